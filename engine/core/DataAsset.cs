@@ -1,0 +1,24 @@
+namespace Quorvex.Engine;
+
+/// <summary>
+/// Shared authored data (abilities, items, materials, controllers...). Everything that references an asset
+/// shares one instance; <c>Instantiate(asset)</c> makes a private copy.
+/// </summary>
+public abstract class DataAsset : EngineObject
+{
+    /// <summary>The content path it was loaded from ("abilities/Jump"), or empty for assets made at run time.</summary>
+    public string AssetPath { get; internal set; } = string.Empty;
+
+    /// <summary>Called on a fresh copy after its authored fields were copied from <paramref name="original"/>.</summary>
+    protected internal virtual void OnCloned(DataAsset original)
+    {
+    }
+
+    /// <summary>Called once after content has set every authored field.</summary>
+    protected internal virtual void OnLoaded()
+    {
+    }
+
+    /// <summary>The asset at that content path, shared; null when there is none.</summary>
+    public static T? Load<T>(string path) where T : DataAsset => Engine.Current.Content?.LoadAsset(path) as T;
+}

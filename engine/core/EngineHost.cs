@@ -1,0 +1,66 @@
+namespace Quorvex.Engine;
+
+/// <summary>
+/// A headless engine on a fake clock, for tests, benchmarks and <c>--headless</c> runs: no window, no
+/// audio device; each <see cref="Frame"/> advances game time by exactly the delta given.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    public const float DefaultDeltaSeconds = 1f / 60f;
+
+    public EngineHost(EngineOptions? options = null)
+    {
+        Engine = new Engine(options ?? new EngineOptions { DataFolder = CreateTemporaryDataFolder(), Scenes = new CodeSceneSource() });
+    }
+
+    public Engine Engine { get; }
+
+    /// <summary>The scene source when the host was made without one.</summary>
+    public CodeSceneSource? CodeScenes => Engine.Scenes.Source as CodeSceneSource;
+
+    public void Frame(float deltaSeconds = DefaultDeltaSeconds) => Engine.Frame(deltaSeconds);
+
+    public void Frames(int count, float deltaSeconds = DefaultDeltaSeconds)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Engine.Frame(deltaSeconds);
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
+    public void RunSeconds(float seconds, float deltaSeconds = DefaultDeltaSeconds)
+    {
+        var end = Engine.Time.Seconds + seconds - 1e-6;
+        while (Engine.Time.Seconds < end)
+        {
+            Engine.Frame(deltaSeconds);
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
+    public void RunUntil(Func<bool> condition, int maxFrames = 10_000, float deltaSeconds = DefaultDeltaSeconds)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+            Engine.Frame(deltaSeconds);
+        }
+        if (!condition())
+        {
+            throw new TimeoutException($"Condition not met within {maxFrames} frames.");
+        }
+    }
+
+    public static string CreateTemporaryDataFolder()
+    {
+        var path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quorvex-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    public void Dispose() => Engine.Dispose();
+}

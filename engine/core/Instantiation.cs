@@ -1,0 +1,191 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Quorvex.Engine;
+
+/// <summary>
+/// Cloning. A live object or a template clones into a fresh hierarchy: a new instance of every component,
+/// authored fields copied, references to objects and components inside the cloned hierarchy pointed at the
+/// clones, references outside it (and to data assets) kept. A data asset clones into a copy whose references
+/// to other assets stay pointed at the originals. Lists and nested records are copied, never shared.
+/// </summary>
+public static class Instantiation
+{
+    private const int MaxRecordDepth = 32;
+
+    public static T Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation) where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed)
+        {
+            throw new ArgumentException($"Cannot instantiate destroyed '{original.Name}'.", nameof(original));
+        }
+        switch (original)
+        {
+            case Template template:
+                return (T)(EngineObject)Place(CloneHierarchy(template.Root, out _), parent, position, rotation);
+            case SceneObject obj:
+                return (T)(EngineObject)Place(CloneHierarchy(obj, out _), parent, position, rotation);
+            case Component component:
+            {
+                var clone = CloneHierarchy(component.SceneObject, out var map);
+                Place(clone, parent, position, rotation);
+                return (T)(EngineObject)map[component];
+            }
+            case DataAsset asset:
+                return (T)(EngineObject)CloneAsset(asset);
+            default:
+                throw new ArgumentException($"{original.GetType().Name} cannot be instantiated.", nameof(original));
+        }
+    }
+
+    /// <summary>A copy of a data asset; references to other engine objects are kept.</summary>
+    public static DataAsset CloneAsset(DataAsset asset)
+    {
+        var copy = (DataAsset)ComponentFactory.CreateObject(asset.GetType());
+        copy.Name = asset.Name;
+        CopyFields(asset, copy, null, 0);
+        copy.OnCloned(asset);
+        return copy;
+    }
+
+    /// <summary>Clones a hierarchy into detached objects (in no scene, not yet awakened).</summary>
+    internal static SceneObject CloneHierarchy(SceneObject source, out Dictionary<EngineObject, EngineObject> map)
+    {
+        map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component From, Component To)>();
+        var root = CloneShells(source, null, map, pairs);
+        foreach (var (from, to) in pairs)
+        {
+            CopyFields(from, to, map, 0);
+        }
+        return root;
+    }
+
+    private static SceneObject CloneShells(SceneObject source, SceneObject? parent, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    {
+        var clone = SceneObject.CreateDetached(source.Name);
+        clone.Layer = source.Layer;
+        clone.Tag = source.Tag;
+        clone.SetActiveSelfRaw(source.ActiveSelf);
+        map[source] = clone;
+
+        var sourceTransform = source.Transform;
+        if (sourceTransform.GetType() != typeof(Transform))
+        {
+            clone.ReplaceTransform((Transform)ComponentFactory.Create(sourceTransform.GetType()));
+            pairs.Add((sourceTransform, clone.Transform));
+        }
+        clone.Transform.CopyPlacementFrom(sourceTransform);
+        map[sourceTransform] = clone.Transform;
+        parent?.Transform.AttachChildRaw(clone.Transform);
+
+        foreach (var component in source.ComponentList)
+        {
+            if (component is Transform || component.IsDestroyed)
+            {
+                continue;
+            }
+            var copy = ComponentFactory.Create(component.GetType());
+            if (component is Behaviour b)
+            {
+                ((Behaviour)copy).EnabledFlag = b.EnabledFlag;
+            }
+            clone.AddComponentInstance(copy);
+            map[component] = copy;
+            pairs.Add((component, copy));
+        }
+        foreach (var child in sourceTransform.Children)
+        {
+            CloneShells(child.SceneObject, clone, map, pairs);
+        }
+        return clone;
+    }
+
+    private static SceneObject Place(SceneObject clone, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        var engine = Engine.CurrentOrNull;
+        if (parent is not null)
+        {
+            clone.MoveToScene(parent.SceneObject.Scene);
+            // Without a placement, the clone keeps its local placement under the new parent.
+            parent.AttachChildRaw(clone.Transform);
+        }
+        else
+        {
+            var scene = engine?.Scenes.SceneForNewObjects;
+            clone.MoveToScene(scene);
+            scene?.AddRoot(clone);
+        }
+        if (position is { } p)
+        {
+            clone.Transform.Position = p;
+        }
+        if (rotation is { } r)
+        {
+            clone.Transform.Rotation = r;
+        }
+        clone.RefreshActiveInHierarchy();
+        return clone;
+    }
+
+    private static void CopyFields(object from, object to, Dictionary<EngineObject, EngineObject>? map, int depth)
+    {
+        foreach (var field in TypeModel.Get(from.GetType()).Fields)
+        {
+            field.SetValue(to, CopyValue(field.GetValue(from), field.FieldType, map, depth));
+        }
+    }
+
+    private static object? CopyValue(object? value, Type declared, Dictionary<EngineObject, EngineObject>? map, int depth)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case EngineObject obj:
+                return map is not null && map.TryGetValue(obj, out var mapped) ? mapped : obj;
+            case string:
+                return value;
+            case ComponentEventBase componentEvent:
+                return componentEvent.CloneAuthored(map);
+        }
+        var type = value.GetType();
+        if (type.IsValueType)
+        {
+            return value;
+        }
+        if (value is Array array)
+        {
+            var element = type.GetElementType()!;
+            var copy = Array.CreateInstance(element, array.Length);
+            for (var i = 0; i < array.Length; i++)
+            {
+                copy.SetValue(CopyValue(array.GetValue(i), element, map, depth), i);
+            }
+            return copy;
+        }
+        if (value is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var element = type.GetGenericArguments()[0];
+            var copy = (IList)ComponentFactory.CreateObject(type);
+            foreach (var item in list)
+            {
+                copy.Add(CopyValue(item, element, map, depth));
+            }
+            return copy;
+        }
+        if (depth >= MaxRecordDepth)
+        {
+            throw new InvalidOperationException($"Authored records nest deeper than {MaxRecordDepth} levels (a cycle?) at {declared.Name}.");
+        }
+        if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
+        {
+            // Not a record this engine knows how to copy: share it.
+            return value;
+        }
+        var record = ComponentFactory.CreateObject(type);
+        CopyFields(value, record, map, depth + 1);
+        return record;
+    }
+}

@@ -1,0 +1,442 @@
+namespace Quorvex.Engine;
+
+/// <summary>
+/// Placement of an object: a local position, rotation and scale under an optional parent, with the world
+/// placement computed on demand and cached until something above or here changes.
+/// </summary>
+public class Transform : Component
+{
+    private static long s_changeCounter;
+
+    private Transform? _parent;
+    private readonly List<Transform> _children = [];
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    private bool _worldDirty = true;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private long _localChangeStamp;
+
+    public Transform? Parent => _parent;
+
+    public int ChildCount => _children.Count;
+
+    public Transform GetChild(int index) => _children[index];
+
+    public IReadOnlyList<Transform> Children => _children;
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null)
+            {
+                t = t._parent;
+            }
+            return t;
+        }
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            MarkChanged();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkChanged();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkChanged();
+        }
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees (z, then x, then y), each in [0, 360).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => MathX.ToEuler(_localRotation);
+        set => LocalRotation = MathX.FromEuler(value);
+    }
+
+    public Vector3 Position
+    {
+        get
+        {
+            EnsureWorld();
+            return _localToWorld.Translation;
+        }
+        set
+        {
+            if (_parent is null)
+            {
+                LocalPosition = value;
+                return;
+            }
+            LocalPosition = Vector3.Transform(value, _parent.WorldToLocalMatrix);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            EnsureWorld();
+            return _worldRotation;
+        }
+        set
+        {
+            LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathX.ToEuler(Rotation);
+        set => Rotation = MathX.FromEuler(value);
+    }
+
+    /// <summary>World scale, ignoring the shear that rotated non-uniform parents would add.</summary>
+    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            EnsureWorld();
+            return _localToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            EnsureWorld();
+            return Matrix4x4.Invert(_localToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+        }
+    }
+
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = MathX.LookRotation(value, Vector3.UnitY, Rotation);
+    }
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>
+    /// Grows whenever this transform or one above it changes; compare with a value read earlier to see a move.
+    /// </summary>
+    public long ChangeStamp
+    {
+        get
+        {
+            var stamp = _localChangeStamp;
+            for (var t = _parent; t is not null; t = t._parent)
+            {
+                if (t._localChangeStamp > stamp)
+                {
+                    stamp = t._localChangeStamp;
+                }
+            }
+            return stamp;
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 localPoint) => Vector3.Transform(localPoint, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 worldPoint) => Vector3.Transform(worldPoint, WorldToLocalMatrix);
+
+    public Vector3 TransformDirection(Vector3 localDirection) => Vector3.Transform(localDirection, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 worldDirection)
+        => Vector3.Transform(worldDirection, Quaternion.Inverse(Rotation));
+
+    /// <summary>Transforms a vector by rotation and scale, not position.</summary>
+    public Vector3 TransformVector(Vector3 localVector) => Vector3.TransformNormal(localVector, LocalToWorldMatrix);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void Translate(Vector3 delta, bool inWorldSpace = false)
+        => Position += inWorldSpace ? delta : TransformDirection(delta);
+
+    /// <summary>Rotates by Euler degrees, about local axes by default.</summary>
+    public void Rotate(Vector3 eulerDegrees, bool inWorldSpace = false)
+    {
+        var delta = MathX.FromEuler(eulerDegrees);
+        if (inWorldSpace)
+        {
+            Rotation = delta * Rotation;
+        }
+        else
+        {
+            LocalRotation = _localRotation * delta;
+        }
+    }
+
+    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
+
+    public void LookAt(Vector3 worldTarget, Vector3 worldUp)
+        => Rotation = MathX.LookRotation(worldTarget - Position, worldUp, Rotation);
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t._parent)
+        {
+            if (ReferenceEquals(t, other))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Finds a descendant by a '/'-separated path of child names.</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var child in current._children)
+            {
+                if (child.SceneObject.Name == part)
+                {
+                    next = child;
+                    break;
+                }
+            }
+            if (next is null)
+            {
+                return null;
+            }
+            current = next;
+        }
+        return current;
+    }
+
+    public int GetSiblingIndex()
+    {
+        if (_parent is not null)
+        {
+            return _parent._children.IndexOf(this);
+        }
+        return SceneObject.Scene?.IndexOfRoot(SceneObject) ?? 0;
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null)
+        {
+            SceneObject.Scene?.MoveRoot(SceneObject, index);
+            return;
+        }
+        var list = _parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        OnSiblingOrderChanged();
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>
+    /// Moves this object under <paramref name="parent"/> (or to the root of its scene when null). With
+    /// <paramref name="keepWorldPlacement"/> the world placement is kept; otherwise the local one.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorldPlacement = true)
+    {
+        if (ReferenceEquals(parent, _parent))
+        {
+            return;
+        }
+        if (parent is not null && parent.IsChildOf(this))
+        {
+            Log.Error($"Cannot parent '{SceneObject.Name}' under its own descendant '{parent.SceneObject.Name}'.", this);
+            return;
+        }
+        if (parent is not null && parent.IsDestroyed)
+        {
+            Log.Error($"Cannot parent '{SceneObject.Name}' under a destroyed object.", this);
+            return;
+        }
+        var worldPosition = Position;
+        var worldRotation = Rotation;
+        var worldScale = LossyScale;
+
+        var owner = SceneObject;
+        if (_parent is not null)
+        {
+            _parent._children.Remove(this);
+            _parent.OnChildrenChanged();
+        }
+        else
+        {
+            owner.Scene?.RemoveRoot(owner);
+        }
+
+        var oldParent = _parent;
+        _parent = parent;
+        if (parent is not null)
+        {
+            parent._children.Add(this);
+            owner.MoveToScene(parent.SceneObject.Scene);
+            parent.OnChildrenChanged();
+        }
+        else
+        {
+            var scene = owner.Scene ?? oldParent?.SceneObject.Scene;
+            owner.MoveToScene(scene);
+            scene?.AddRoot(owner);
+        }
+
+        if (keepWorldPlacement)
+        {
+            _localPosition = parent is null ? worldPosition : Vector3.Transform(worldPosition, parent.WorldToLocalMatrix);
+            _localRotation = parent is null ? worldRotation : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRotation);
+            var parentScale = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(
+                SafeDivide(worldScale.X, parentScale.X),
+                SafeDivide(worldScale.Y, parentScale.Y),
+                SafeDivide(worldScale.Z, parentScale.Z));
+        }
+        MarkChanged();
+        OnParentChanged();
+        owner.RefreshActiveInHierarchy();
+    }
+
+    /// <summary>Called after this transform's parent changed (layout and canvases hook in here).</summary>
+    protected virtual void OnParentChanged()
+    {
+    }
+
+    /// <summary>Called after a child was added, removed or reordered.</summary>
+    protected virtual void OnChildrenChanged()
+    {
+    }
+
+    protected virtual void OnSiblingOrderChanged() => _parent?.OnChildrenChanged();
+
+    /// <summary>Called after the local placement changed, before the change reaches the children.</summary>
+    protected virtual void OnPlacementChanged()
+    {
+    }
+
+    internal void CopyPlacementFrom(Transform other)
+    {
+        _localPosition = other._localPosition;
+        _localRotation = other._localRotation;
+        _localScale = other._localScale;
+        MarkChanged();
+    }
+
+    /// <summary>Takes over another transform's place in the hierarchy (used when an object's transform is replaced).</summary>
+    internal void TakeOverHierarchy(Transform old)
+    {
+        CopyPlacementFrom(old);
+        _parent = old._parent;
+        if (_parent is not null)
+        {
+            var index = _parent._children.IndexOf(old);
+            _parent._children[index] = this;
+        }
+        foreach (var child in old._children)
+        {
+            child._parent = this;
+            _children.Add(child);
+        }
+        old._children.Clear();
+        old._parent = null;
+        MarkChanged();
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (_parent is not null)
+        {
+            _parent._children.Remove(this);
+            _parent.OnChildrenChanged();
+            _parent = null;
+        }
+    }
+
+    /// <summary>Attaches a freshly made clone under a parent without placement changes.</summary>
+    internal void AttachChildRaw(Transform child)
+    {
+        child._parent = this;
+        _children.Add(child);
+        child.MarkChanged();
+    }
+
+    private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    private void MarkChanged()
+    {
+        _localChangeStamp = Interlocked.Increment(ref s_changeCounter);
+        OnPlacementChanged();
+        Invalidate();
+    }
+
+    private void Invalidate()
+    {
+        // A dirty transform's descendants are dirty too: they can only be cleaned through it.
+        if (_worldDirty)
+        {
+            return;
+        }
+        _worldDirty = true;
+        foreach (var child in _children)
+        {
+            child.Invalidate();
+        }
+    }
+
+    private void EnsureWorld()
+    {
+        if (!_worldDirty)
+        {
+            return;
+        }
+        var local = Matrix4x4.CreateScale(_localScale)
+            * Matrix4x4.CreateFromQuaternion(_localRotation)
+            * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _parent.EnsureWorld();
+            _localToWorld = local * _parent._localToWorld;
+            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
+        }
+        _worldDirty = false;
+    }
+}
