@@ -8,7 +8,7 @@ namespace Quorvex.Engine;
 public sealed class Engine : IDisposable
 {
     [ThreadStatic]
-    private static bool t_isMainThread;
+    private static bool s_isMainThread;
     private static Engine? s_current;
 
     private readonly Dictionary<Type, EngineSystem> _systems = [];
@@ -26,7 +26,7 @@ public sealed class Engine : IDisposable
         Options = options;
         Project = options.Project;
         Backends = options.Backends;
-        Time = new EngineTime { FixedDeltaSeconds = options.Project.fixedStepSeconds };
+        Time = new EngineTime { FixedDeltaSeconds = options.Project.FixedStepSeconds };
         Schedule = new FrameSchedule();
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
@@ -38,7 +38,7 @@ public sealed class Engine : IDisposable
         _previousContext = SynchronizationContext.Current;
         MainThread = new MainThreadContext();
         SynchronizationContext.SetSynchronizationContext(MainThread);
-        t_isMainThread = true;
+        s_isMainThread = true;
         s_current = this;
     }
 
@@ -55,7 +55,7 @@ public sealed class Engine : IDisposable
     public IContentSource? Content { get; }
     public string DataFolder { get; }
     public MainThreadContext MainThread { get; }
-    public bool IsMainThread => t_isMainThread;
+    public bool IsMainThread => s_isMainThread;
 
     internal Lifecycle Lifecycle { get; }
     internal RoutineRunner Routines { get; }

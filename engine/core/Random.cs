@@ -7,10 +7,10 @@ namespace Quorvex.Engine;
 public static class Random
 {
     [ThreadStatic]
-    private static System.Random? t_worker;
+    private static System.Random? s_worker;
     private static System.Random s_main = new();
 
-    private static System.Random Source => Engine.CurrentOrNull?.IsMainThread == false ? (t_worker ??= new System.Random()) : s_main;
+    private static System.Random Source => Engine.CurrentOrNull?.IsMainThread == false ? (s_worker ??= new System.Random()) : s_main;
 
     /// <summary>Restarts the main-thread sequence from a seed.</summary>
     public static void InitState(int seed) => s_main = new System.Random(seed);

@@ -52,7 +52,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public string ToHex()
     {
-        static byte B8(float c) => (byte)Math.Clamp((int)MathF.Round(c * 255f), 0, 255);
-        return $"#{B8(R):X2}{B8(G):X2}{B8(B):X2}{B8(A):X2}";
+        static byte ToByte(float c) => (byte)Math.Clamp((int)MathF.Round(c * 255f), 0, 255);
+        return $"#{ToByte(R):X2}{ToByte(G):X2}{ToByte(B):X2}{ToByte(A):X2}";
     }
 }

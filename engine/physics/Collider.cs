@@ -4,5 +4,5 @@ namespace Quorvex.Engine.Physics;
 public abstract class Collider : Behaviour
 {
     /// <summary>A trigger reports overlaps and does not block.</summary>
-    public bool isTrigger;
+    public bool IsTrigger;
 }
