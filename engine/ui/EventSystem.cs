@@ -127,6 +127,15 @@ public sealed class EventSystem : EngineSystem
         IsPointerOverUI = hit.Graphic is not null;
         var current = hit.SceneObject;
 
+        // The pointer enters what it is over before a press there, as a finger touching down would.
+        var hover = Data(PointerButton.Primary);
+        hover.Position = position;
+        hover.Delta = input.PointerDelta;
+        if (!ReferenceEquals(hover.PointerEnter, current) || (current is not null && !current.IsAlive()))
+        {
+            MoveEnter(hover, current);
+        }
+
         for (var b = 0; b < _pointers.Length; b++)
         {
             var button = (PointerButton)b;
@@ -145,12 +154,6 @@ public sealed class EventSystem : EngineSystem
             }
         }
 
-        var primary = Data(PointerButton.Primary);
-        if (!ReferenceEquals(primary.PointerEnter, current) || (current is not null && !current.IsAlive()))
-        {
-            MoveEnter(primary, current);
-        }
-
         for (var b = 0; b < _pointers.Length; b++)
         {
             var button = (PointerButton)b;
@@ -161,6 +164,7 @@ public sealed class EventSystem : EngineSystem
         }
 
         var scroll = input.ScrollDelta;
+        var primary = Data(PointerButton.Primary);
         if (scroll != Vector2.Zero && current is not null)
         {
             primary.ScrollDelta = scroll;

@@ -138,6 +138,12 @@ public class RectTransform : Transform
         {
             parent.ForceUpdateRectTransforms();
         }
+        else if (SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true, RenderMode: RenderMode.ScreenSpaceOverlay } canvas && canvas.IsRootCanvas)
+        {
+            // An overlay root is placed by the screen, not by its fields.
+            UISystem.Current?.PlaceOverlayRoot(canvas);
+            return;
+        }
         ApplyPlacement(parent?.Rect ?? default);
     }
 

@@ -140,10 +140,7 @@ public sealed class UISystem : EngineSystem
 
     private void UpdateRoots()
     {
-        var backend = Engine.Backends.Get<IRenderBackend>();
-        ScreenSize = backend is not null
-            ? new Vector2(backend.ScreenWidth, backend.ScreenHeight)
-            : new Vector2(Engine.Project.WindowWidth, Engine.Project.WindowHeight);
+        ScreenSize = ReadScreenSize();
         _roots.Clear();
         foreach (var canvas in _canvases)
         {
@@ -158,8 +155,21 @@ public sealed class UISystem : EngineSystem
         }
     }
 
-    private void PlaceOverlayRoot(Canvas canvas)
+    private Vector2 ReadScreenSize()
     {
+        var backend = Engine.Backends.Get<IRenderBackend>();
+        return backend is not null
+            ? new Vector2(backend.ScreenWidth, backend.ScreenHeight)
+            : new Vector2(Engine.Project.WindowWidth, Engine.Project.WindowHeight);
+    }
+
+    /// <summary>Sizes, scales and places a root overlay canvas to cover the screen.</summary>
+    internal void PlaceOverlayRoot(Canvas canvas)
+    {
+        if (ScreenSize == Vector2.Zero)
+        {
+            ScreenSize = ReadScreenSize();
+        }
         var scaler = canvas.SceneObject.GetComponent<CanvasScaler>();
         var scale = scaler is not null && scaler.Enabled ? scaler.ComputeScale(ScreenSize) : canvas.ScaleFactor;
         if (!(scale > 0f) || float.IsInfinity(scale))
