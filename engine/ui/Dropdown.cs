@@ -201,11 +201,23 @@ public class Dropdown : Selectable, IPointerClickHandler
     protected internal override void Awake()
     {
         base.Awake();
+        HideTemplate();
+        RefreshShownValue();
+    }
+
+    /// <summary>Also here, for drop-downs put together in code after they woke.</summary>
+    protected internal override void Start()
+    {
+        HideTemplate();
+        RefreshShownValue();
+    }
+
+    private void HideTemplate()
+    {
         if (Template.IsAlive() && Template.SceneObject.ActiveSelf)
         {
             Template.SceneObject.SetActive(false);
         }
-        RefreshShownValue();
     }
 
     protected internal override void OnDisable()

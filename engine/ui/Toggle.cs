@@ -53,6 +53,12 @@ public class Toggle : Selectable, IPointerClickHandler
         UISystem.Current?.Toggles.Remove(this);
     }
 
+    protected internal override void Update()
+    {
+        base.Update();
+        ShowCheckMark();
+    }
+
     internal ToggleGroup? ActiveGroup => Group.IsAlive() && Group.IsActiveAndEnabled ? Group : null;
 
     internal void Set(bool value, bool notify)
