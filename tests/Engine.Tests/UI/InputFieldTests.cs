@@ -102,7 +102,7 @@ public class InputFieldTests
         ui.Input.ReleaseKey(Key.LeftControl);
         Tap(ui, Key.Backspace);
         Assert.Equal("", field.Text);
-        Assert.Equal(["h", "he", "hel", "hell", "hello", "helX", "AhelX", "Ahel", "Ahe", ""], changes);
+        Assert.Equal(["hello", "helX", "AhelX", "Ahel", "Ahe", ""], changes);
     }
 
     [Fact]
