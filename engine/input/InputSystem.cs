@@ -46,7 +46,15 @@ public sealed class InputSystem : EngineSystem
     /// <summary>The virtual backend when that is what runs (headless), else null.</summary>
     public VirtualInput? Virtual => Engine.Backends.Get<IInputBackend>() as VirtualInput;
 
-    protected override void OnAttached(FrameSchedule schedule) => schedule.Add(FramePhase.Input, ReadOrder, Read);
+    protected override void OnAttached(FrameSchedule schedule)
+    {
+        schedule.Add(FramePhase.Input, ReadOrder, Read);
+        // Made on first use in the middle of a frame: read now, so this frame already sees the input.
+        if (Engine.Phase is > FramePhase.Input and < FramePhase.EndOfFrame)
+        {
+            Read();
+        }
+    }
 
     private void Read()
     {

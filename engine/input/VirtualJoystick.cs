@@ -88,9 +88,15 @@ public sealed class VirtualJoystick : UIBehaviour, IPointerDownHandler, IDragHan
     protected internal override void Awake()
     {
         base.Awake();
-        if (Mode == JoystickMode.Floating && HideWhenReleased && Background.IsAlive() && !ReferenceEquals(Background, RectTransform))
+        HideRing();
+    }
+
+    /// <summary>Also here, for joysticks put together in code after they woke.</summary>
+    protected internal override void Start()
+    {
+        if (!_pressed)
         {
-            Background.SceneObject.SetActive(false);
+            HideRing();
         }
     }
 
@@ -154,6 +160,11 @@ public sealed class VirtualJoystick : UIBehaviour, IPointerDownHandler, IDragHan
         {
             Handle.AnchoredPosition = Vector2.Zero;
         }
+        HideRing();
+    }
+
+    private void HideRing()
+    {
         if (Mode == JoystickMode.Floating && HideWhenReleased && Background.IsAlive() && !ReferenceEquals(Background, RectTransform))
         {
             Background.SceneObject.SetActive(false);

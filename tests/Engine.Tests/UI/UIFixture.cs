@@ -17,6 +17,8 @@ internal sealed class UIFixture : IDisposable
         Host.Engine.Backends.Set<IRenderBackend>(Screen);
         Input = new VirtualInput();
         Host.Engine.Backends.Set<IInputBackend>(Input);
+        // As the desktop shell does at start, so that the first frame reads input.
+        Host.Engine.GetSystem<InputSystem>();
     }
 
     public EngineHost Host { get; }
