@@ -151,8 +151,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 Rlgl.EnableScissorTest();
                 Rlgl.Scissor((int)(clip.X * scale.X), (int)(clip.Y * scale.Y), Math.Max(0, (int)(clip.Width * scale.X)), Math.Max(0, (int)(clip.Height * scale.Y)));
             }
-            Rlgl.SetTexture(Textures.GetTextureId(batch.Texture));
+            // Begin resets the batch's texture when the draw mode changes, so the texture is set after it.
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(Textures.GetTextureId(batch.Texture));
             var end = Math.Min(batch.FirstIndex + batch.IndexCount, indices.Length);
             for (var i = batch.FirstIndex; i < end; i++)
             {
