@@ -181,7 +181,11 @@ public static class Png
         var expected = 0L;
         foreach (var (w, h) in Passes(width, height, interlace))
         {
-            expected += h * (1L + (((long)w * bitsPerPixel) + 7) / 8);
+            // An empty interlace pass has no rows at all, not even filter bytes.
+            if (w > 0 && h > 0)
+            {
+                expected += h * (1L + (((long)w * bitsPerPixel) + 7) / 8);
+            }
         }
         var raw = new byte[expected];
         idat.Position = 0;
