@@ -2,6 +2,8 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Quorvex.Engine;
 using Quorvex.Engine.Rendering;
 using Quorvex.EngineRaylib;
@@ -14,8 +16,7 @@ namespace Quorvex.Bench;
 /// rendering), unthrottled: frames per second are 1000 / the frame time in milliseconds. Needs a display.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(PercentileConfig))]
-[SimpleJob(RunStrategy.Throughput, warmupCount: 3, iterationCount: 15, invocationCount: 60)]
+[Config(typeof(RenderBenchConfig))]
 public class RenderFrameBench
 {
     private EngineHost? _host;
@@ -68,7 +69,7 @@ public class RenderFrameBench
 /// materials into draw items and sorting them (the backend draws nothing).
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(PercentileConfig))]
+[Config(typeof(RenderBenchConfig))]
 public class RenderCpuBench
 {
     private EngineHost? _host;
@@ -90,10 +91,21 @@ public class RenderCpuBench
     public void Cleanup() => _host?.Dispose();
 }
 
-internal sealed class PercentileConfig : ManualConfig
+/// <summary>
+/// In process (the window belongs to this process), a fixed number of frames per measurement, and the
+/// median and 95th percentile beside the mean.
+/// </summary>
+internal sealed class RenderBenchConfig : ManualConfig
 {
-    public PercentileConfig()
+    public RenderBenchConfig()
     {
+        AddJob(Job.Default
+            .WithToolchain(InProcessEmitToolchain.Instance)
+            .WithStrategy(RunStrategy.Throughput)
+            .WithWarmupCount(3)
+            .WithIterationCount(20)
+            .WithInvocationCount(60)
+            .WithUnrollFactor(1));
         AddColumn(StatisticColumn.Median, StatisticColumn.P95);
     }
 }

@@ -21,12 +21,33 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private const int GlFuncAdd = 0x8006;
     private const int CullFront = 0;
     private const int CullBack = 1;
+    private const int GlFloat = 0x1406;
 
     private readonly RaylibMeshCache _meshes = new();
     private readonly ShaderProgram _lit;
     private readonly ShaderProgram _unlit;
     private readonly ShaderProgram _sky;
     private readonly ShaderProgram _outline;
+    private readonly ShaderProgram _instanced;
+    private const int InstanceFloats = 20;
+    private uint _instanceBuffer;
+    private int _instanceCapacity;
+    private float[] _instanceData = new float[InstanceFloats * 256];
+    private int[] _groupOf = new int[256];
+    private InstanceGroup[] _groups = new InstanceGroup[32];
+    private int _groupCount;
+
+    /// <summary>Opaque draws that share a mesh, sub-mesh, shader and texture, drawn together.</summary>
+    private struct InstanceGroup
+    {
+        public Mesh Mesh;
+        public int SubMesh;
+        public bool Lit;
+        public Texture? Texture;
+        public int Count;
+        public int Offset;
+        public int Written;
+    }
     private readonly Mesh _skySphere;
     private readonly Vector3[] _directions = new Vector3[RenderView.MaxDirectionalLights];
     private readonly Vector3[] _directionalColors = new Vector3[RenderView.MaxDirectionalLights];
@@ -42,10 +63,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             throw new InvalidOperationException("The Raylib renderer needs an open window (open it before installing the backends).");
         }
-        _lit = new ShaderProgram("Lit", RaylibShaders.SurfaceVertex, RaylibShaders.LitFragment);
+        _lit = new ShaderProgram("Lit", RaylibShaders.LitVertex, RaylibShaders.LitFragment);
         _unlit = new ShaderProgram("Unlit", RaylibShaders.SurfaceVertex, RaylibShaders.UnlitFragment);
         _sky = new ShaderProgram("Sky", RaylibShaders.SurfaceVertex, RaylibShaders.SkyFragment);
         _outline = new ShaderProgram("Outline", RaylibShaders.OutlineVertex, RaylibShaders.OutlineFragment);
+        _instanced = new ShaderProgram("Instanced", RaylibShaders.InstancedVertex, RaylibShaders.InstancedFragment);
         _skySphere = Primitives.Get("sphere");
     }
 
@@ -90,6 +112,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _outlineScale = new Vector2(2f / w, 2f / h);
         SetFrameUniforms(view, _lit, lit: true);
         SetFrameUniforms(view, _unlit, lit: false);
+        SetFrameUniforms(view, _instanced, lit: true);
 
         Rlgl.EnableDepthTest();
         if (view.ClearFlags == CameraClearFlags.Sky && view.Sky is not null)
@@ -99,10 +122,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
         Rlgl.EnableDepthMask();
         Rlgl.DisableColorBlend();
-        foreach (ref readonly var item in view.Opaque)
-        {
-            DrawItem(item);
-        }
+        DrawOpaque(view.Opaque);
         foreach (ref readonly var item in view.Opaque)
         {
             if (item.Outline)
@@ -261,6 +281,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _unlit.Unload();
         _sky.Unload();
         _outline.Unload();
+        _instanced.Unload();
+        if (_instanceBuffer != 0)
+        {
+            Rlgl.UnloadVertexBuffer(_instanceBuffer);
+        }
     }
 
     private static void Clear(RenderView view, int x, int y, int w, int h)
@@ -331,6 +356,156 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             }
         }
         Rlgl.DisableShader();
+    }
+
+    /// <summary>
+    /// Opaque items sharing mesh, shader and texture go out as one instanced draw each, groups in the order of
+    /// their nearest member (the items arrive front to back); the others are drawn one by one after them.
+    /// </summary>
+    private void DrawOpaque(ReadOnlySpan<DrawItem> items)
+    {
+        if (_groupOf.Length < items.Length)
+        {
+            _groupOf = new int[Math.Max(items.Length, _groupOf.Length * 2)];
+        }
+        _groupCount = 0;
+        var instanced = 0;
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (!Instanceable(item))
+            {
+                _groupOf[i] = -1;
+                continue;
+            }
+            var lit = item.Shader.Kind == ShaderKind.Lit;
+            var g = 0;
+            while (g < _groupCount && !(ReferenceEquals(_groups[g].Mesh, item.Mesh) && _groups[g].SubMesh == item.SubMesh && _groups[g].Lit == lit && ReferenceEquals(_groups[g].Texture, item.Texture)))
+            {
+                g++;
+            }
+            if (g == _groupCount)
+            {
+                if (_groupCount == _groups.Length)
+                {
+                    Array.Resize(ref _groups, _groupCount * 2);
+                }
+                _groups[_groupCount++] = new InstanceGroup { Mesh = item.Mesh, SubMesh = item.SubMesh, Lit = lit, Texture = item.Texture };
+            }
+            _groups[g].Count++;
+            _groupOf[i] = g;
+            instanced++;
+        }
+        if (instanced > 0)
+        {
+            FillInstances(items, instanced);
+            Rlgl.EnableShader(_instanced.Id);
+            Rlgl.SetUniformMatrix(_instanced.ViewProjection, RaylibSpace.ToShader(_viewProjection));
+            for (var g = 0; g < _groupCount; g++)
+            {
+                DrawGroup(_groups[g]);
+            }
+            Rlgl.DisableShader();
+        }
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (_groupOf[i] < 0)
+            {
+                DrawItem(items[i]);
+            }
+        }
+        Array.Clear(_groups, 0, _groupCount);
+    }
+
+    private bool Instanceable(in DrawItem item)
+        => (item.Shader.Kind == ShaderKind.Lit || item.Shader.Kind == ShaderKind.Unlit) && !item.DoubleSided && _instanced.InstanceModel >= 0 && _instanced.InstanceTint >= 0;
+
+    private void FillInstances(ReadOnlySpan<DrawItem> items, int total)
+    {
+        var offset = 0;
+        for (var g = 0; g < _groupCount; g++)
+        {
+            _groups[g].Offset = offset;
+            offset += _groups[g].Count;
+        }
+        if (_instanceData.Length < total * InstanceFloats)
+        {
+            _instanceData = new float[Math.Max(total, _instanceData.Length / InstanceFloats * 2) * InstanceFloats];
+        }
+        for (var i = 0; i < items.Length; i++)
+        {
+            var g = _groupOf[i];
+            if (g < 0)
+            {
+                continue;
+            }
+            ref readonly var item = ref items[i];
+            var slot = (_groups[g].Offset + _groups[g].Written++) * InstanceFloats;
+            // A shader mat4 attribute reads columns; a row-vector matrix's rows are those columns.
+            var model = RaylibSpace.Model(item.LocalToWorld);
+            var data = _instanceData.AsSpan(slot, InstanceFloats);
+            System.Runtime.InteropServices.MemoryMarshal.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(data), in model);
+            data[16] = item.Color.R;
+            data[17] = item.Color.G;
+            data[18] = item.Color.B;
+            data[19] = item.Color.A;
+        }
+        fixed (float* source = _instanceData)
+        {
+            if (_instanceBuffer != 0 && total <= _instanceCapacity)
+            {
+                Rlgl.UpdateVertexBuffer(_instanceBuffer, source, total * InstanceFloats * 4, 0);
+                return;
+            }
+            if (_instanceBuffer != 0)
+            {
+                Rlgl.UnloadVertexBuffer(_instanceBuffer);
+            }
+            _instanceCapacity = _instanceData.Length / InstanceFloats;
+            _instanceBuffer = Rlgl.LoadVertexBuffer(source, _instanceCapacity * InstanceFloats * 4, true);
+        }
+    }
+
+    private void DrawGroup(in InstanceGroup group)
+    {
+        var gpu = _meshes.Get(group.Mesh);
+        if (gpu is null || (uint)group.SubMesh >= (uint)gpu.SubMeshCounts.Length || gpu.SubMeshCounts[group.SubMesh] == 0)
+        {
+            return;
+        }
+        var lit = group.Lit ? 1 : 0;
+        Rlgl.SetUniform(_instanced.Lit, &lit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(Textures.GetTextureId(group.Texture));
+        if (!Rlgl.EnableVertexArray(gpu.Vao))
+        {
+            return;
+        }
+        Rlgl.EnableVertexBuffer(_instanceBuffer);
+        const int stride = InstanceFloats * 4;
+        var first = group.Offset * stride;
+        for (var column = 0; column < 4; column++)
+        {
+            var location = (uint)(_instanced.InstanceModel + column);
+            Rlgl.SetVertexAttribute(location, 4, GlFloat, false, stride, first + (column * 16));
+            Rlgl.EnableVertexAttribute(location);
+            Rlgl.SetVertexAttributeDivisor(location, 1);
+        }
+        var tint = (uint)_instanced.InstanceTint;
+        Rlgl.SetVertexAttribute(tint, 4, GlFloat, false, stride, first + 64);
+        Rlgl.EnableVertexAttribute(tint);
+        Rlgl.SetVertexAttributeDivisor(tint, 1);
+        Rlgl.DrawVertexArrayElementsInstanced(gpu.SubMeshOffsets[group.SubMesh], gpu.SubMeshCounts[group.SubMesh], null, group.Count);
+        DrawCallsThisFrame++;
+        // The mesh's vertex array is shared with single draws: leave it without instance attributes.
+        for (var column = 0; column < 4; column++)
+        {
+            Rlgl.DisableVertexAttribute((uint)(_instanced.InstanceModel + column));
+        }
+        Rlgl.DisableVertexAttribute(tint);
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
     }
 
     private void DrawSky(RenderView view)

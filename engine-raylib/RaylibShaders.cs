@@ -33,6 +33,10 @@ internal sealed class ShaderProgram
         SkyHorizon = Location("skyHorizon");
         SkyBottom = Location("skyBottom");
         OutlineScale = Location("outlineScale");
+        ViewProjection = Location("viewProjection");
+        Lit = Location("lit");
+        InstanceModel = Raylib.GetShaderLocationAttrib(Shader, "instanceModel");
+        InstanceTint = Raylib.GetShaderLocationAttrib(Shader, "instanceTint");
     }
 
     public string Name { get; }
@@ -59,6 +63,12 @@ internal sealed class ShaderProgram
     public int SkyHorizon { get; }
     public int SkyBottom { get; }
     public int OutlineScale { get; }
+    public int ViewProjection { get; }
+    public int Lit { get; }
+
+    /// <summary>First of the four attribute locations of the instance matrix, or -1.</summary>
+    public int InstanceModel { get; }
+    public int InstanceTint { get; }
 
     public void Unload() => Raylib.UnloadShader(Shader);
 
@@ -105,14 +115,19 @@ internal static class RaylibShaders
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>
+    /// Lighting per vertex (ambient, directional and point lights): the look of flat-shaded low-poly meshes,
+    /// at a fraction of the cost per pixel under software rendering.
+    /// </summary>
+    public const string LitVertex = """
         #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 tint;
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
         uniform vec3 ambient;
         uniform int dirCount;
         uniform vec3 dirDirection[4];
@@ -121,13 +136,16 @@ internal static class RaylibShaders
         uniform vec3 pointPosition[8];
         uniform vec3 pointColor[8];
         uniform float pointRange[8];
-        out vec4 finalColor;
-        """ + FogFunction + """
-
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragLight;
+        out vec4 fragColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * fragColor * tint;
-            vec3 n = normalize(fragNormal);
+            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
             vec3 light = ambient;
             for (int i = 0; i < dirCount; i++)
             {
@@ -140,7 +158,99 @@ internal static class RaylibShaders
                 float fade = clamp(1.0 - distance / pointRange[i], 0.0, 1.0);
                 light += pointColor[i] * max(dot(n, toLight / max(distance, 0.0001)), 0.0) * fade * fade;
             }
-            finalColor = vec4(applyFog(base.rgb * light), base.a);
+            fragLight = light;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The lit and unlit vertex stage for many copies of one mesh in one draw: each instance brings its
+    /// model matrix and tint as vertex attributes.
+    /// </summary>
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceModel;
+        in vec4 instanceTint;
+        uniform mat4 viewProjection;
+        uniform int lit;
+        uniform vec3 ambient;
+        uniform int dirCount;
+        uniform vec3 dirDirection[4];
+        uniform vec3 dirColor[4];
+        uniform int pointCount;
+        uniform vec3 pointPosition[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragLight;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor * instanceTint;
+            vec3 light = vec3(1.0);
+            if (lit == 1)
+            {
+                // Rotation and scale without shear: the inverse transpose is the matrix over the squared scales.
+                vec3 scale2 = vec3(dot(instanceModel[0].xyz, instanceModel[0].xyz), dot(instanceModel[1].xyz, instanceModel[1].xyz), dot(instanceModel[2].xyz, instanceModel[2].xyz));
+                vec3 n = normalize(mat3(instanceModel) * (vertexNormal / max(scale2, vec3(1e-12))));
+                light = ambient;
+                for (int i = 0; i < dirCount; i++)
+                {
+                    light += dirColor[i] * max(dot(n, -dirDirection[i]), 0.0);
+                }
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 toLight = pointPosition[i] - fragPosition;
+                    float distance = length(toLight);
+                    float fade = clamp(1.0 - distance / pointRange[i], 0.0, 1.0);
+                    light += pointColor[i] * max(dot(n, toLight / max(distance, 0.0001)), 0.0) * fade * fade;
+                }
+            }
+            fragLight = light;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    public const string InstancedFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragLight;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        """ + FogFunction + """
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = vec4(applyFog(base.rgb * fragLight), base.a);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragLight;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 tint;
+        out vec4 finalColor;
+        """ + FogFunction + """
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * fragColor * tint;
+            finalColor = vec4(applyFog(base.rgb * fragLight), base.a);
         }
         """;
 

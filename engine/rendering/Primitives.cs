@@ -11,7 +11,7 @@ public static class Primitives
 {
     public static readonly IReadOnlyList<string> Names = ["cube", "sphere", "capsule", "cylinder", "cone", "plane", "quad"];
 
-    private const int RoundSegments = 24;
+    private const int RoundSegments = 16;
     private static readonly Dictionary<string, Mesh> s_cache = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Lock s_lock = new();
     private static Mesh? s_placeholder;
@@ -136,7 +136,7 @@ public static class Primitives
     private static Mesh Sphere()
     {
         var b = new Builder("sphere");
-        b.Lathe(RoundSegments, 16, t =>
+        b.Lathe(RoundSegments, 10, t =>
         {
             var angle = MathF.PI * t;
             return (0.5f * MathF.Sin(angle), -0.5f * MathF.Cos(angle), new Vector2(MathF.Sin(angle), -MathF.Cos(angle)));
@@ -147,7 +147,7 @@ public static class Primitives
     private static Mesh Capsule()
     {
         var b = new Builder("capsule");
-        const int capRings = 8;
+        const int capRings = 4;
         // Rows: bottom hemisphere, then top hemisphere shifted up; the straight middle joins them.
         b.Lathe(RoundSegments, (capRings * 2) + 1, t =>
         {

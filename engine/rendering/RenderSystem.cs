@@ -32,8 +32,16 @@ public sealed class RenderSystem : EngineSystem
         get
         {
             var engine = Engine.Current;
-            return engine.Backends.GetOrAdd<IRenderBackend>(() => new NullRenderBackend(engine.Project.WindowWidth, engine.Project.WindowHeight));
+            return engine.Backends.Get<IRenderBackend>() ?? InstallNullBackend(engine);
         }
+    }
+
+    // Apart from the getter so that the per-frame path captures nothing (no closure allocation).
+    private static IRenderBackend InstallNullBackend(Engine engine)
+    {
+        var backend = new NullRenderBackend(engine.Project.WindowWidth, engine.Project.WindowHeight);
+        engine.Backends.Set<IRenderBackend>(backend);
+        return backend;
     }
 
     public IReadOnlyList<Camera> Cameras => _cameras;

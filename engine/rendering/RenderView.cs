@@ -101,39 +101,71 @@ public sealed class RenderView
         Target = null;
     }
 
+    private ulong[] _keys = new ulong[256];
+    private int[] _order = new int[256];
+    private DrawItem[] _sorted = new DrawItem[256];
+
+    /// <summary>
+    /// Opaque: by queue, then near to far. Transparent: by sorting order, then queue, then far to near.
+    /// Sorted through 64-bit keys (no comparer objects, nothing allocated once the buffers have grown).
+    /// </summary>
     internal void Sort()
     {
-        _opaque.AsSpan(0, OpaqueCount).Sort(default(OpaqueOrder));
-        _transparent.AsSpan(0, TransparentCount).Sort(default(TransparentOrder));
+        for (var i = 0; i < OpaqueCount; i++)
+        {
+            ref readonly var item = ref _opaque[i];
+            KeysFor(OpaqueCount)[i] = ((ulong)(uint)Math.Clamp(item.Queue, 0, 0xFFFF) << 32) | OrderedBits(item.Distance);
+        }
+        SortBy(ref _opaque, OpaqueCount);
+        for (var i = 0; i < TransparentCount; i++)
+        {
+            ref readonly var item = ref _transparent[i];
+            var order = (ulong)(uint)(Math.Clamp(item.SortingOrder, short.MinValue, short.MaxValue) - short.MinValue);
+            var queue = (ulong)(uint)Math.Clamp(item.Queue, 0, 0xFFFF);
+            KeysFor(TransparentCount)[i] = (order << 48) | (queue << 32) | (uint)~OrderedBits(item.Distance);
+        }
+        SortBy(ref _transparent, TransparentCount);
     }
 
-    private readonly struct OpaqueOrder : IComparer<DrawItem>
+    private ulong[] KeysFor(int count)
     {
-        public int Compare(DrawItem a, DrawItem b)
+        if (_keys.Length < count)
         {
-            if (a.Queue != b.Queue)
-            {
-                return a.Queue.CompareTo(b.Queue);
-            }
-            var byDistance = a.Distance.CompareTo(b.Distance);
-            return byDistance != 0 ? byDistance : a.Renderer.InstanceId.CompareTo(b.Renderer.InstanceId);
+            var size = Math.Max(count, _keys.Length * 2);
+            _keys = new ulong[size];
+            _order = new int[size];
+            _sorted = new DrawItem[size];
         }
+        return _keys;
     }
 
-    private readonly struct TransparentOrder : IComparer<DrawItem>
+    private void SortBy(ref DrawItem[] items, int count)
     {
-        public int Compare(DrawItem a, DrawItem b)
+        if (count < 2)
         {
-            if (a.SortingOrder != b.SortingOrder)
-            {
-                return a.SortingOrder.CompareTo(b.SortingOrder);
-            }
-            if (a.Queue != b.Queue)
-            {
-                return a.Queue.CompareTo(b.Queue);
-            }
-            var byDistance = b.Distance.CompareTo(a.Distance);
-            return byDistance != 0 ? byDistance : a.Renderer.InstanceId.CompareTo(b.Renderer.InstanceId);
+            return;
         }
+        for (var i = 0; i < count; i++)
+        {
+            _order[i] = i;
+        }
+        Array.Sort(_keys, _order, 0, count);
+        if (_sorted.Length < items.Length)
+        {
+            _sorted = new DrawItem[items.Length];
+        }
+        for (var i = 0; i < count; i++)
+        {
+            _sorted[i] = items[_order[i]];
+        }
+        Array.Clear(items, 0, count);
+        (items, _sorted) = (_sorted, items);
+    }
+
+    /// <summary>A float's bits turned so that unsigned order matches numeric order.</summary>
+    private static uint OrderedBits(float value)
+    {
+        var bits = (uint)BitConverter.SingleToInt32Bits(value);
+        return (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
     }
 }
