@@ -199,6 +199,11 @@ public static class Primitives
         public void Triangle(int a, int b, int c)
         {
             var facing = Vector3.Cross(_positions[b] - _positions[a], _positions[c] - _positions[a]);
+            if (facing.LengthSquared() < 1e-12f)
+            {
+                // Triangles at a pole collapse to a line; they would draw nothing.
+                return;
+            }
             var wanted = _normals[a] + _normals[b] + _normals[c];
             if (Vector3.Dot(facing, wanted) < 0f)
             {
