@@ -14,7 +14,7 @@ internal static partial class AudioDecoder
         var span = data.AsSpan();
         if (span.Length < 12 || !span[..4].SequenceEqual("RIFF"u8) || !span.Slice(8, 4).SequenceEqual("WAVE"u8))
         {
-            throw new InvalidDataException($"Sound '{name}' is not a RIFF WAVE file.");
+            throw Failure($"Sound '{name}' is not a RIFF WAVE file.");
         }
         int channels = 0, rate = 0, bits = 0, blockAlign = 0;
         ushort format = 0;
@@ -29,7 +29,7 @@ internal static partial class AudioDecoder
             {
                 if (size < 16 || body + 16 > span.Length)
                 {
-                    throw new InvalidDataException($"Sound '{name}': the WAVE format chunk is cut short.");
+                    throw Failure($"Sound '{name}': the WAVE format chunk is cut short.");
                 }
                 format = BinaryPrimitives.ReadUInt16LittleEndian(span.Slice(body, 2));
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(span.Slice(body + 2, 2));
@@ -40,7 +40,7 @@ internal static partial class AudioDecoder
                 {
                     if (size < 40 || body + 40 > span.Length)
                     {
-                        throw new InvalidDataException($"Sound '{name}': the extensible WAVE format chunk is cut short.");
+                        throw Failure($"Sound '{name}': the extensible WAVE format chunk is cut short.");
                     }
                     // The sub-format GUID begins with the plain format code.
                     format = BinaryPrimitives.ReadUInt16LittleEndian(span.Slice(body + 24, 2));
@@ -51,7 +51,7 @@ internal static partial class AudioDecoder
             {
                 if (!haveFormat)
                 {
-                    throw new InvalidDataException($"Sound '{name}': the WAVE data chunk comes before its format chunk.");
+                    throw Failure($"Sound '{name}': the WAVE data chunk comes before its format chunk.");
                 }
                 var available = span.Length - body;
                 var length = (int)Math.Min(size, (uint)available);
@@ -69,31 +69,31 @@ internal static partial class AudioDecoder
             }
             offset = (int)next;
         }
-        throw new InvalidDataException(haveFormat ? $"Sound '{name}': the WAVE file has no data chunk." : $"Sound '{name}': the WAVE file has no format chunk.");
+        throw Failure(haveFormat ? $"Sound '{name}': the WAVE file has no data chunk." : $"Sound '{name}': the WAVE file has no format chunk.");
     }
 
     private static DecodedAudio DecodePcm(ReadOnlySpan<byte> bytes, ushort format, int channels, int rate, int bits, int blockAlign, string name)
     {
         if (channels < 1 || channels > 32)
         {
-            throw new InvalidDataException($"Sound '{name}': {channels} channels is not a valid WAVE channel count.");
+            throw Failure($"Sound '{name}': {channels} channels is not a valid WAVE channel count.");
         }
         var isFloat = format == FormatFloat;
         var supported = (format == FormatPcm && bits is 8 or 16 or 24 or 32) || (isFloat && bits is 32 or 64);
         if (!supported)
         {
-            throw new InvalidDataException($"Sound '{name}': WAVE format {format} with {bits} bits per sample is not supported (integer PCM of 8, 16, 24 or 32 bits, or float of 32 or 64 bits).");
+            throw Failure($"Sound '{name}': WAVE format {format} with {bits} bits per sample is not supported (integer PCM of 8, 16, 24 or 32 bits, or float of 32 or 64 bits).");
         }
         var bytesPerSample = bits / 8;
         var frameBytes = Math.Max(blockAlign, bytesPerSample * channels);
         if (frameBytes < bytesPerSample * channels)
         {
-            throw new InvalidDataException($"Sound '{name}': WAVE block alignment {blockAlign} is too small.");
+            throw Failure($"Sound '{name}': WAVE block alignment {blockAlign} is too small.");
         }
         var frames = bytes.Length / frameBytes;
         if (frames == 0)
         {
-            throw new InvalidDataException($"Sound '{name}': the WAVE data chunk holds no samples.");
+            throw Failure($"Sound '{name}': the WAVE data chunk holds no samples.");
         }
         var samples = new float[frames * channels];
         for (var f = 0; f < frames; f++)

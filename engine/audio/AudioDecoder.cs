@@ -10,6 +10,16 @@ internal readonly record struct DecodedAudio(float[] Samples, int Channels, int 
 /// </summary>
 internal static partial class AudioDecoder
 {
+    // Marks failures that already name the sound; anything else a decoder library throws is wrapped.
+    private const string NamedFailure = "Quorvex.SoundNamed";
+
+    private static InvalidDataException Failure(string message)
+    {
+        var e = new InvalidDataException(message);
+        e.Data[NamedFailure] = true;
+        return e;
+    }
+
     public static DecodedAudio Decode(byte[] data, string extension, string name)
     {
         var ext = extension.StartsWith('.') ? extension[1..] : extension;
@@ -21,10 +31,10 @@ internal static partial class AudioDecoder
                 "wav" or "wave" => DecodeWav(data, name),
                 "ogg" or "oga" => DecodeOgg(data, name),
                 "mp3" => DecodeMp3(data, name),
-                _ => throw new InvalidDataException($"Sound '{name}': unknown audio format '{extension}' (expected .wav, .ogg or .mp3)."),
+                _ => throw Failure($"Sound '{name}': unknown audio format '{extension}' (expected .wav, .ogg or .mp3)."),
             };
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e.Data.Contains(NamedFailure))
         {
             throw;
         }
@@ -34,7 +44,7 @@ internal static partial class AudioDecoder
         }
         if (decoded.SampleRate is < 1000 or > 384000)
         {
-            throw new InvalidDataException($"Sound '{name}': unsupported sample rate {decoded.SampleRate} Hz.");
+            throw Failure($"Sound '{name}': unsupported sample rate {decoded.SampleRate} Hz.");
         }
         return decoded;
     }
@@ -46,7 +56,7 @@ internal static partial class AudioDecoder
         var rate = reader.SampleRate;
         if (channels < 1)
         {
-            throw new InvalidDataException($"Sound '{name}': the Vorbis stream has no channels.");
+            throw Failure($"Sound '{name}': the Vorbis stream has no channels.");
         }
         var samples = ReadAll((buffer, count) => reader.ReadSamples(buffer, 0, count), channels);
         return Finish(samples, channels, rate, name, "Vorbis");
@@ -59,7 +69,7 @@ internal static partial class AudioDecoder
         var rate = file.SampleRate;
         if (channels < 1)
         {
-            throw new InvalidDataException($"Sound '{name}': no MPEG audio frames found.");
+            throw Failure($"Sound '{name}': no MPEG audio frames found.");
         }
         var samples = ReadAll((buffer, count) => file.ReadSamples(buffer, 0, count), channels);
         return Finish(samples, channels, rate, name, "MPEG audio");
@@ -86,7 +96,7 @@ internal static partial class AudioDecoder
         var frames = samples.Count / channels;
         if (frames == 0)
         {
-            throw new InvalidDataException($"Sound '{name}': the {kind} data holds no samples (empty or damaged).");
+            throw Failure($"Sound '{name}': the {kind} data holds no samples (empty or damaged).");
         }
         var interleaved = new float[frames * channels];
         samples.CopyTo(0, interleaved, 0, interleaved.Length);
