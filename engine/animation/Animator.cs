@@ -356,7 +356,7 @@ public sealed partial class Animator : Behaviour
 
     /// <summary>
     /// An exit time below 1 on a looping state is passed once per cycle: it holds only in the evaluation whose
-    /// advance [previous, time) crosses it. Otherwise it holds from that time on.
+    /// advance (previous, time] reaches it. Otherwise it holds from that time on.
     /// </summary>
     internal static bool ExitTimeReached(float previous, float time, float exitTime, bool loop)
     {
@@ -368,7 +368,7 @@ public sealed partial class Animator : Behaviour
         {
             return true;
         }
-        return MathF.Ceiling(time - exitTime) > MathF.Ceiling(previous - exitTime);
+        return MathF.Floor(time - exitTime) > MathF.Floor(previous - exitTime);
     }
 
     private bool Holds(CompiledCondition c)
