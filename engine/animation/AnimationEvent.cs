@@ -43,7 +43,7 @@ public sealed class AnimationEvent
             || (Argument == AnimationEventArgument.Float && !((float)_boxed!).Equals(FloatParameter));
         if (stale)
         {
-            _boxed = Argument == AnimationEventArgument.Int ? IntParameter : FloatParameter;
+            _boxed = Argument == AnimationEventArgument.Int ? (object)IntParameter : FloatParameter;
             _boxedKind = Argument;
         }
         return _boxed;

@@ -16,6 +16,7 @@ internal sealed class PoseBuffer
     private float[] _layerWeight = new float[8];
     private Vector4[] _result = new Vector4[8];
     private bool[] _touched = new bool[8];
+    private bool[] _touchedBefore = new bool[8];
     private int _count;
 
     public int Count => _count;
@@ -63,6 +64,7 @@ internal sealed class PoseBuffer
             Array.Resize(ref _layerWeight, size);
             Array.Resize(ref _result, size);
             Array.Resize(ref _touched, size);
+            Array.Resize(ref _touchedBefore, size);
         }
         index = _count++;
         _targets[index] = target;
@@ -72,7 +74,11 @@ internal sealed class PoseBuffer
         return index;
     }
 
-    public void BeginFrame() => Array.Clear(_touched, 0, _count);
+    public void BeginFrame()
+    {
+        Array.Copy(_touched, _touchedBefore, _count);
+        Array.Clear(_touched, 0, _count);
+    }
 
     public void BeginLayer()
     {
@@ -140,12 +146,12 @@ internal sealed class PoseBuffer
         }
     }
 
-    /// <summary>Writes every property that a clip animated this frame.</summary>
+    /// <summary>Writes every property that a clip animated this frame, and the rest value of those just released.</summary>
     public void Apply()
     {
         for (var i = 0; i < _count; i++)
         {
-            if (!_touched[i])
+            if (!_touched[i] && !_touchedBefore[i])
             {
                 continue;
             }
@@ -154,7 +160,7 @@ internal sealed class PoseBuffer
             {
                 continue;
             }
-            var v = _result[i];
+            var v = _touched[i] ? _result[i] : _rest[i];
             switch (_properties[i])
             {
                 case TransformProperty.LocalPosition:
