@@ -153,6 +153,7 @@ public sealed partial class Animator : Behaviour
             _clipTargets = [];
             return;
         }
+        _compiled.InitializeBehaviours();
         var parameters = _compiled.Parameters;
         _floats = new float[parameters.Length];
         _ints = new int[parameters.Length];

@@ -18,4 +18,7 @@ public sealed class AnimatorController : DataAsset
     internal CompiledController Compiled => _compiled ??= CompiledController.Build(this);
 
     protected internal override void OnCloned(DataAsset original) => _compiled = null;
+
+    /// <summary>Reports broken names (states, parameters) when content loads, not at first play.</summary>
+    protected internal override void OnLoaded() => _ = Compiled;
 }

@@ -13,7 +13,41 @@ internal sealed class CompiledController
 
     public int MaxMotions;
 
+    private bool _behavioursInitialized;
+
     public int IndexOf(int hash) => ParameterByHash.TryGetValue(hash, out var index) ? index : -1;
+
+    /// <summary>Runs each state behaviour's one-time set-up, when the first animator binds.</summary>
+    public void InitializeBehaviours()
+    {
+        if (_behavioursInitialized)
+        {
+            return;
+        }
+        _behavioursInitialized = true;
+        foreach (var layer in Layers)
+        {
+            foreach (var state in layer.States)
+            {
+                foreach (var behaviour in state.Behaviours)
+                {
+                    if (behaviour.Initialized)
+                    {
+                        continue;
+                    }
+                    behaviour.Initialized = true;
+                    try
+                    {
+                        behaviour.OnInitialize();
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e, behaviour);
+                    }
+                }
+            }
+        }
+    }
 
     public static CompiledController Build(AnimatorController controller)
     {
@@ -72,27 +106,6 @@ internal sealed class CompiledController
             Clips = [.. clips],
             MaxMotions = maxMotions,
         };
-        foreach (var layer in layers)
-        {
-            foreach (var state in layer.States)
-            {
-                foreach (var behaviour in state.Behaviours)
-                {
-                    if (!behaviour.Initialized)
-                    {
-                        behaviour.Initialized = true;
-                        try
-                        {
-                            behaviour.OnInitialize();
-                        }
-                        catch (Exception e)
-                        {
-                            Log.Exception(e, behaviour);
-                        }
-                    }
-                }
-            }
-        }
         return compiled;
     }
 

@@ -84,6 +84,9 @@ public sealed class AudioMixer : DataAsset
         _exposed = null;
     }
 
+    /// <summary>Reports broken group names when content loads.</summary>
+    protected internal override void OnLoaded() => Build();
+
     private void Build()
     {
         if (_groups is not null)
