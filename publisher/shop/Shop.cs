@@ -78,8 +78,8 @@ public static class Shop
 
     /// <summary>
     /// Builds the run-time data from the layout and the host's links (page identifier to the configurations
-    /// sold there, in sale order). A later call first writes the current progress, then replaces the data and
-    /// its saver; screens built before keep their items.
+    /// sold there, in sale order). A later call first writes the current progress (and fails, keeping the
+    /// current data, when it cannot), then replaces the data and its saver; screens built before keep their items.
     /// </summary>
     public static void Initialize(ShopStructure structure, IReadOnlyDictionary<int, List<ItemConfig>> links)
     {
