@@ -1,6 +1,5 @@
 using Ostrel.Shop;
 using Ostrel.Utils;
-using Quorvex.Engine;
 
 namespace Quorvex.Publisher.Tests.ItemShop;
 
@@ -98,7 +97,7 @@ public class PriceFormulaTests
     [Fact]
     public void GetRandomValue_DrawsWithTheEngineRandomSource()
     {
-        using var host = new EngineHost();
+        using var bed = new ShopTestBed();
         List<string> list = ["a", "b", "c", "d"];
 
         Random.InitState(99);
