@@ -15,7 +15,7 @@ public readonly struct AnimatorStateInfo
 
     public string Name => State?.Name ?? string.Empty;
 
-    /// <summary><see cref="Animation.NameHash.Of"/> of the state's name.</summary>
+    /// <summary><see cref="Engine.NameHash.Of"/> of the state's name.</summary>
     public int NameHash { get; }
 
     /// <summary>In cycles since the state was entered: the whole part counts completed loops.</summary>

@@ -55,7 +55,7 @@ internal sealed class CompiledController
         var byHash = new Dictionary<int, int>();
         for (var i = 0; i < parameters.Length; i++)
         {
-            var hash = NameHash.Of(parameters[i].Name);
+            var hash = NameHash.Of(parameters[i].Name ?? string.Empty);
             if (!byHash.TryAdd(hash, i))
             {
                 Log.Error($"Animator controller '{controller.Name}': parameter '{parameters[i].Name}' is declared twice (or shares its hash with '{parameters[byHash[hash]].Name}'); the first one is used.", controller);
@@ -72,7 +72,7 @@ internal sealed class CompiledController
             for (var s = 0; s < states.Length; s++)
             {
                 var state = layer.States[s] ?? new AnimatorState();
-                if (!stateByName.TryAdd(state.Name, s))
+                if (!stateByName.TryAdd(state.Name ?? string.Empty, s))
                 {
                     Log.Error($"Animator controller '{controller.Name}', layer '{layer.Name}': state '{state.Name}' is declared twice; transitions lead to the first.", controller);
                 }
@@ -114,7 +114,7 @@ internal sealed class CompiledController
         var compiled = new CompiledState
         {
             Source = state,
-            NameHash = NameHash.Of(state.Name),
+            NameHash = NameHash.Of(state.Name ?? string.Empty),
             Behaviours = state.Behaviours.Where(b => b.IsAlive()).ToArray(),
         };
         if (state.Blend is { } blend)
@@ -149,7 +149,7 @@ internal sealed class CompiledController
 
     private static int BlendParameter(AnimatorController controller, AnimatorLayer layer, AnimatorState state, string name, Dictionary<int, int> byHash, AnimatorParameter[] parameters)
     {
-        if (byHash.TryGetValue(NameHash.Of(name), out var index) && parameters[index].Type == AnimatorParameterType.Float)
+        if (byHash.TryGetValue(NameHash.Of(name ?? string.Empty), out var index) && parameters[index].Type == AnimatorParameterType.Float)
         {
             return index;
         }
@@ -166,7 +166,7 @@ internal sealed class CompiledController
             {
                 continue;
             }
-            if (!stateByName.TryGetValue(transition.Destination, out var destination))
+            if (!stateByName.TryGetValue(transition.Destination ?? string.Empty, out var destination))
             {
                 Log.Error($"Animator controller '{controller.Name}', layer '{layer.Name}': a transition from {from} leads to unknown state '{transition.Destination}'; it is never taken.", controller);
                 continue;
@@ -176,7 +176,7 @@ internal sealed class CompiledController
             for (var i = 0; i < conditions.Length; i++)
             {
                 var condition = transition.Conditions[i] ?? new AnimatorCondition();
-                if (!byHash.TryGetValue(NameHash.Of(condition.Parameter), out var parameter))
+                if (!byHash.TryGetValue(NameHash.Of(condition.Parameter ?? string.Empty), out var parameter))
                 {
                     Log.Error($"Animator controller '{controller.Name}', layer '{layer.Name}': a transition from {from} to '{transition.Destination}' tests unknown parameter '{condition.Parameter}'; it is never taken.", controller);
                     valid = false;

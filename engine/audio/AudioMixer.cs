@@ -57,7 +57,7 @@ public sealed class AudioMixer : DataAsset
     public bool SetFloat(string name, float valueDb)
     {
         Build();
-        if (!_exposed!.TryGetValue(name, out var group))
+        if (!_exposed!.TryGetValue(name ?? string.Empty, out var group))
         {
             return false;
         }
@@ -69,7 +69,7 @@ public sealed class AudioMixer : DataAsset
     public bool GetFloat(string name, out float valueDb)
     {
         Build();
-        if (!_exposed!.TryGetValue(name, out var group))
+        if (!_exposed!.TryGetValue(name ?? string.Empty, out var group))
         {
             valueDb = 0f;
             return false;
@@ -102,8 +102,9 @@ public sealed class AudioMixer : DataAsset
         var byName = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var i = 0; i < groups.Length; i++)
         {
-            groups[i] = new AudioMixerGroup(this, definitions[i].Name, definitions[i].VolumeDb);
-            if (!byName.TryAdd(definitions[i].Name, i))
+            var groupName = definitions[i].Name ?? string.Empty;
+            groups[i] = new AudioMixerGroup(this, groupName, definitions[i].VolumeDb);
+            if (!byName.TryAdd(groupName, i))
             {
                 Log.Error($"Audio mixer '{Name}': group '{definitions[i].Name}' is declared twice; references by name find the first.", this);
             }
@@ -131,12 +132,12 @@ public sealed class AudioMixer : DataAsset
             {
                 continue;
             }
-            if (!byName.TryGetValue(parameter.Group, out var index))
+            if (!byName.TryGetValue(parameter.Group ?? string.Empty, out var index))
             {
                 Log.Error($"Audio mixer '{Name}': exposed parameter '{parameter.Name}' names unknown group '{parameter.Group}'.", this);
                 continue;
             }
-            if (!exposed.TryAdd(parameter.Name, groups[index]))
+            if (!exposed.TryAdd(parameter.Name ?? string.Empty, groups[index]))
             {
                 Log.Error($"Audio mixer '{Name}': parameter '{parameter.Name}' is exposed twice; the first is used.", this);
             }

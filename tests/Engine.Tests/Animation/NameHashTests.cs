@@ -1,5 +1,3 @@
-using Quorvex.Engine.Animation;
-
 namespace Quorvex.Engine.Tests.Animation;
 
 public class NameHashTests
@@ -16,9 +14,6 @@ public class NameHashTests
     [InlineData("Grüße", -1205703112)]
     [InlineData("🎵", 1289176157)]
     public void NameHash_GivesTheSameValueInEveryRun(string name, int expected) => Assert.Equal(expected, NameHash.Of(name));
-
-    [Fact]
-    public void NameHash_OfNullIsThatOfTheEmptyName() => Assert.Equal(NameHash.Of(""), NameHash.Of(null));
 
     [Fact]
     public void NameHash_DistinguishesTheParameterNamesOfACharacter()
