@@ -16,6 +16,7 @@ public sealed class SpriteRenderer : Renderer
     private Sprite? _builtFor;
     private bool _builtFlipX;
     private bool _builtFlipY;
+    private (Rect, Vector2, float, int, int) _builtShape;
     private bool _reportedMissingTexture;
 
     internal override Material? DefaultMaterial
@@ -69,11 +70,13 @@ public sealed class SpriteRenderer : Renderer
     private void Rebuild()
     {
         var sprite = Sprite!;
-        if (ReferenceEquals(sprite, _builtFor) && FlipX == _builtFlipX && FlipY == _builtFlipY)
+        var shape = (sprite.RectPixels, sprite.Pivot, sprite.PixelsPerUnit, sprite.Texture?.Width ?? 0, sprite.Texture?.Height ?? 0);
+        if (ReferenceEquals(sprite, _builtFor) && FlipX == _builtFlipX && FlipY == _builtFlipY && shape == _builtShape)
         {
             return;
         }
         _builtFor = sprite;
+        _builtShape = shape;
         _builtFlipX = FlipX;
         _builtFlipY = FlipY;
         var rect = sprite.RectPixels;
