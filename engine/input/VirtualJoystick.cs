@@ -1,3 +1,4 @@
+using Quorvex.Engine.Rendering;
 using Quorvex.Engine.UI;
 
 namespace Quorvex.Engine.Input;
@@ -114,14 +115,7 @@ public sealed class VirtualJoystick : UIBehaviour, IPointerDownHandler, IDragHan
 
     protected internal override void OnDestroy() => Engine.CurrentOrNull?.FindSystem<TouchControlsSystem>()?.Remove(this);
 
-    private IUICamera? Camera
-    {
-        get
-        {
-            var canvas = GetComponentInParent<Canvas>();
-            return canvas is not null && canvas.RootCanvas.RenderMode == RenderMode.WorldSpace ? canvas.ResolveCamera() : null;
-        }
-    }
+    private Camera? Camera => GetComponentInParent<Canvas>()?.EventCamera;
 
     private void Move(Vector2 screen)
     {

@@ -1,3 +1,5 @@
+using Quorvex.Engine.Rendering;
+
 namespace Quorvex.Engine.UI;
 
 public enum RenderMode
@@ -26,15 +28,12 @@ public sealed class Canvas : UIBehaviour
     /// <summary>For a nested canvas: draw in its own place in the order, by its own <see cref="SortingOrder"/>.</summary>
     public bool OverrideSorting;
 
-    /// <summary>The camera of a world-space canvas; when unset, <see cref="DefaultWorldCamera"/>.</summary>
-    public IUICamera? WorldCamera;
+    /// <summary>The camera a world-space canvas is drawn and hit through; when unset, the main camera.</summary>
+    public Camera? WorldCamera;
 
     private float _scaleFactor = 1f;
 
     internal int RegistrationSequence;
-
-    /// <summary>The camera used by world-space canvases that name none (the renderer's main camera, once wired).</summary>
-    public static Func<IUICamera?>? DefaultWorldCamera { get; set; }
 
     /// <summary>Screen pixels per canvas unit of a root overlay canvas; a scaler on the object sets it.</summary>
     public float ScaleFactor
@@ -89,7 +88,14 @@ public sealed class Canvas : UIBehaviour
         }
     }
 
-    internal IUICamera? ResolveCamera() => RootCanvas.WorldCamera ?? DefaultWorldCamera?.Invoke();
+    internal Camera? ResolveCamera()
+    {
+        var camera = RootCanvas.WorldCamera;
+        return camera.IsAlive() ? camera : Camera.Main;
+    }
+
+    /// <summary>The camera pointer positions over this canvas are converted with: none for overlay canvases.</summary>
+    internal Camera? EventCamera => RootCanvas.RenderMode == RenderMode.WorldSpace ? ResolveCamera() : null;
 
     /// <summary>Brings every canvas's placement and layout up to date now (normally done once a frame, after LateUpdate).</summary>
     public static void ForceUpdateCanvases() => UISystem.Current?.UpdateLayout();

@@ -35,7 +35,7 @@ public enum FillMethod
 /// <summary>
 /// A sprite (or, without one, a plain rectangle of its colour). <see cref="OverrideSprite"/> shows another
 /// sprite without changing the authored one. A sprite that has been destroyed, or whose texture has, is
-/// missing: an error is logged once and a magenta checker is drawn instead.
+/// missing: an error is logged once and the magenta placeholder texture is drawn instead.
 /// </summary>
 public class Image : MaskableGraphic, ILayoutElement
 {
@@ -90,7 +90,7 @@ public class Image : MaskableGraphic, ILayoutElement
             {
                 return null;
             }
-            return IsMissing(sprite) ? UIResources.MissingTexture : sprite.Texture;
+            return IsMissing(sprite) ? Texture2D.Placeholder : sprite.Texture;
         }
     }
 
@@ -186,11 +186,12 @@ public class Image : MaskableGraphic, ILayoutElement
 
     private Rect Fit(Rect rect, Sprite? sprite)
     {
-        if (!PreserveAspect || sprite is null || sprite.RectPixels.Width <= 0f || sprite.RectPixels.Height <= 0f || rect.Width <= 0f || rect.Height <= 0f)
+        var pixels = sprite is null ? default : ImageMesh.PixelRect(sprite);
+        if (!PreserveAspect || pixels.Width <= 0f || pixels.Height <= 0f || rect.Width <= 0f || rect.Height <= 0f)
         {
             return rect;
         }
-        var spriteRatio = sprite.RectPixels.Width / sprite.RectPixels.Height;
+        var spriteRatio = pixels.Width / pixels.Height;
         var rectRatio = rect.Width / rect.Height;
         var pivot = RectTransform.Pivot;
         if (spriteRatio > rectRatio)
@@ -204,12 +205,12 @@ public class Image : MaskableGraphic, ILayoutElement
 
     private static Rect SpriteUv(Sprite? sprite)
     {
-        if (sprite is null || sprite.Texture.Width <= 0 || sprite.Texture.Height <= 0)
+        if (sprite?.Texture is not { Width: > 0, Height: > 0 } texture)
         {
             return new Rect(0f, 0f, 1f, 1f);
         }
-        var size = new Vector2(sprite.Texture.Width, sprite.Texture.Height);
-        var r = sprite.RectPixels;
+        var size = new Vector2(texture.Width, texture.Height);
+        var r = ImageMesh.PixelRect(sprite);
         return Rect.FromMinMax(r.Min / size, r.Max / size);
     }
 
@@ -220,7 +221,7 @@ public class Image : MaskableGraphic, ILayoutElement
         {
             return Vector2.Zero;
         }
-        return sprite.RectPixels.Size * ImageMesh.UnitsPerPixel(sprite);
+        return ImageMesh.PixelRect(sprite).Size * ImageMesh.UnitsPerPixel(sprite);
     }
 
     private static bool IsMissing(Sprite sprite) => !sprite.IsAlive() || !sprite.Texture.IsAlive();

@@ -10,6 +10,17 @@ internal static class ImageMesh
 
     public static float UnitsPerPixel(Sprite sprite) => sprite.PixelsPerUnit > 0f ? ReferencePixelsPerUnit / sprite.PixelsPerUnit : 1f;
 
+    /// <summary>The sprite's rectangle in its texture; an empty one (a sprite made in code) is the whole texture.</summary>
+    public static Rect PixelRect(Sprite sprite)
+    {
+        var r = sprite.RectPixels;
+        if ((r.Width <= 0f || r.Height <= 0f) && sprite.Texture is { } texture)
+        {
+            return new Rect(0f, 0f, texture.Width, texture.Height);
+        }
+        return r;
+    }
+
     public static void AddSliced(VertexHelper vh, Rect rect, Color color, Sprite sprite, Rect uv, bool fillCenter)
     {
         // Border is left, bottom, right, top in sprite pixels.
@@ -29,8 +40,8 @@ internal static class ImageMesh
             bottom *= k;
             top *= k;
         }
-        var texSize = new Vector2(Math.Max(1, sprite.Texture.Width), Math.Max(1, sprite.Texture.Height));
-        var pixels = sprite.RectPixels;
+        var texSize = new Vector2(Math.Max(1, sprite.Texture?.Width ?? 1), Math.Max(1, sprite.Texture?.Height ?? 1));
+        var pixels = PixelRect(sprite);
         Span<float> xs = [rect.XMin, rect.XMin + left, rect.XMax - right, rect.XMax];
         Span<float> ys = [rect.YMin, rect.YMin + bottom, rect.YMax - top, rect.YMax];
         Span<float> us = [uv.XMin, (pixels.X + border.X) / texSize.X, (pixels.XMax - border.Z) / texSize.X, uv.XMax];

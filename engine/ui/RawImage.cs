@@ -22,7 +22,7 @@ public class RawImage : MaskableGraphic
             {
                 return null;
             }
-            return Texture.IsAlive() ? Texture : UIResources.MissingTexture;
+            return Texture.IsAlive() ? Texture : Texture2D.Placeholder;
         }
     }
 

@@ -1,3 +1,5 @@
+using Quorvex.Engine.Rendering;
+
 namespace Quorvex.Engine.UI;
 
 public enum RectAxis
@@ -152,7 +154,7 @@ public class RectTransform : Transform
     /// the rectangle's plane. <paramref name="camera"/> is needed for world-space canvases; with none the
     /// canvas is taken to be drawn straight onto the screen. False when the point's ray misses the plane.
     /// </summary>
-    public bool ScreenPointToLocalPoint(Vector2 screenPoint, IUICamera? camera, out Vector2 localPoint)
+    public bool ScreenPointToLocalPoint(Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
     {
         ForceUpdateRectTransforms();
         localPoint = default;
@@ -163,9 +165,9 @@ public class RectTransform : Transform
             {
                 return false;
             }
-            // Overlay canvases are drawn in screen pixels: world x and y are the screen point.
+            // Overlay canvases are drawn in screen pixels: the point looks along world +z from (x, y, 0).
             var local = Vector3.Transform(new Vector3(screenPoint, 0f), toLocal);
-            // Project along the rectangle's own normal onto its plane (z = 0 locally).
+            // Follow that direction, in local space, onto the rectangle's plane (z = 0 locally).
             var normal = Vector3.TransformNormal(Vector3.UnitZ, toLocal);
             if (MathF.Abs(normal.Z) < 1e-6f)
             {
@@ -175,10 +177,9 @@ public class RectTransform : Transform
             localPoint = new Vector2(local.X + (normal.X * t), local.Y + (normal.Y * t));
             return true;
         }
-        if (!UICameraMath.ScreenPointToRay(camera, screenPoint, out var origin, out var direction))
-        {
-            return false;
-        }
+        var ray = camera.ScreenPointToRay(new Vector3(screenPoint, 0f));
+        var origin = ray.Origin;
+        var direction = ray.Direction;
         var planePoint = toWorld.Translation;
         var planeNormal = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, toWorld));
         var denominator = Vector3.Dot(planeNormal, direction);
@@ -202,7 +203,7 @@ public class RectTransform : Transform
     }
 
     /// <summary>Whether a screen point falls inside this rectangle (see <see cref="ScreenPointToLocalPoint"/>).</summary>
-    public bool ContainsScreenPoint(Vector2 screenPoint, IUICamera? camera = null)
+    public bool ContainsScreenPoint(Vector2 screenPoint, Camera? camera = null)
         => ScreenPointToLocalPoint(screenPoint, camera, out var local) && Rect.Contains(local);
 
     internal Vector2 SizeIn(Vector2 parentSize) => (parentSize * (AnchorMax - AnchorMin)) + SizeDelta;

@@ -1,4 +1,5 @@
 using Quorvex.Engine.Input;
+using Quorvex.Engine.Rendering;
 
 namespace Quorvex.Engine.UI;
 
@@ -296,11 +297,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
-    private IUICamera? EventCamera()
-    {
-        var canvas = GetComponentInParent<Canvas>();
-        return canvas is not null && canvas.RootCanvas.RenderMode == RenderMode.WorldSpace ? canvas.ResolveCamera() : null;
-    }
+    private Camera? EventCamera() => GetComponentInParent<Canvas>()?.EventCamera;
 
     private float GetNormalizedPosition(int axis)
     {

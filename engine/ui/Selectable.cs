@@ -1,4 +1,5 @@
 using Quorvex.Engine.Input;
+using Quorvex.Engine.Rendering;
 
 namespace Quorvex.Engine.UI;
 
@@ -183,14 +184,7 @@ public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
     }
 
     /// <summary>The camera to convert pointer positions with: that of a world-space canvas, else none.</summary>
-    protected IUICamera? EventCamera
-    {
-        get
-        {
-            var canvas = GetComponentInParent<Canvas>();
-            return canvas is not null && canvas.RootCanvas.RenderMode == RenderMode.WorldSpace ? canvas.ResolveCamera() : null;
-        }
-    }
+    protected Camera? EventCamera => GetComponentInParent<Canvas>()?.EventCamera;
 
     private void ShowState(bool instant)
     {

@@ -434,7 +434,7 @@ public sealed class UISystem : EngineSystem
                 }
                 return;
             }
-            _worldToClip = camera.WorldToClipMatrix;
+            _worldToClip = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
             _pixelRect = camera.PixelRect;
         }
         DrawNode(unit.Canvas.Transform, unit.Alpha, unit.Blocks, hasClip: false, default, isUnitRoot: true);
@@ -584,7 +584,17 @@ public sealed class UISystem : EngineSystem
             screen = new Vector2(world.X, world.Y);
             return true;
         }
-        return UICameraMath.WorldToScreenPoint(_worldToClip, _pixelRect, world, out screen);
+        var clip = Vector4.Transform(new Vector4(world, 1f), _worldToClip);
+        if (clip.W <= 1e-6f)
+        {
+            // Behind the camera.
+            screen = default;
+            return false;
+        }
+        screen = new Vector2(
+            _pixelRect.X + (((clip.X / clip.W) + 1f) * 0.5f * _pixelRect.Width),
+            _pixelRect.Y + (((clip.Y / clip.W) + 1f) * 0.5f * _pixelRect.Height));
+        return true;
     }
 
     private bool ScreenBounds(RectTransform rt, out Rect bounds)

@@ -156,7 +156,7 @@ public class GraphicTests
         hidden.Enabled = false;
         var world = UIFixture.MakeCanvas("World", sortingOrder: 99);
         world.RenderMode = RenderMode.WorldSpace;
-        world.WorldCamera = new FlatCamera();
+        world.WorldCamera = FlatCamera();
         Tagged("w1", world.Transform);
         ui.Frame();
 
@@ -165,12 +165,15 @@ public class GraphicTests
         Assert.Equal(["w1", "l1", "l2", "n1", "h1", "p1"], order);
     }
 
-    /// <summary>A camera that maps world x and y straight to pixels of a 540 x 960 screen.</summary>
-    private sealed class FlatCamera : IUICamera
+    /// <summary>An orthographic camera that maps world x and y straight to pixels of the 540 x 960 screen.</summary>
+    private static Camera FlatCamera()
     {
-        public Matrix4x4 WorldToClipMatrix => Matrix4x4.CreateOrthographicOffCenter(0, 540, 0, 960, -100, 100);
-
-        public Rect PixelRect => new(0, 0, 540, 960);
+        var obj = new SceneObject("Camera");
+        obj.Transform.Position = new Vector3(270, 480, -10);
+        var camera = obj.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 480;
+        return camera;
     }
 
     [Fact]
@@ -210,7 +213,7 @@ public class GraphicTests
             image.Sprite = sprite;
             ui.Frame(3);
 
-            Assert.Same(UIResources.MissingTexture, ui.UI.DrawList.Batches[0].Texture);
+            Assert.Same(Texture2D.Placeholder, ui.UI.DrawList.Batches[0].Texture);
             Assert.Single(sink.Messages(LogLevel.Error), m => m.Contains("sprite 'sprite' is missing"));
         }
         finally
