@@ -6,8 +6,9 @@ namespace Quorvex.Engine.UI;
 /// Something a canvas draws: it builds a mesh in its rectangle's local space (<see cref="OnPopulateMesh"/>)
 /// and rebuilds it only when its inputs change (its rectangle, colour, or what a subclass reports through
 /// <see cref="MeshInputsChanged"/>; custom graphics call <see cref="SetVerticesDirty"/>). The drawn colour is
-/// the mesh colour times <see cref="TintColor"/>, <see cref="FadeAlpha"/> and the canvas groups' alpha.
-/// With <see cref="RaycastTarget"/> the pointer can hit it, inside its rectangle.
+/// the mesh colour times <see cref="TintColor"/>, <see cref="FadeAlpha"/> and the canvas groups' alpha; a
+/// graphic whose <see cref="Color"/> is fully transparent is not drawn. With <see cref="RaycastTarget"/> the
+/// pointer can hit it inside its rectangle (transparent or not), unless a mask clips it away.
 /// </summary>
 public abstract class Graphic : UIBehaviour
 {

@@ -19,6 +19,11 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     private (float, bool, bool, bool, bool) _polled;
 
+    // Child sizes found by the calculation, reused by the pass that sets the children along the same axis.
+    private (float Min, float Preferred, float Flexible)[] _sizes = [];
+    private int _sizesAxis = -1;
+    private int _sizesCount = -1;
+
     internal override bool LayoutInputsChanged()
     {
         var now = (Spacing, ChildForceExpandWidth, ChildForceExpandHeight, ChildControlWidth, ChildControlHeight);
@@ -37,9 +42,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var totalFlexible = 0f;
         var alongOtherAxis = isVertical ^ (axis == 1);
         var children = RectChildren;
+        if (_sizes.Length < children.Count)
+        {
+            Array.Resize(ref _sizes, Math.Max(children.Count, _sizes.Length * 2));
+        }
         for (var i = 0; i < children.Count; i++)
         {
             GetChildSizes(children[i], axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
+            _sizes[i] = (min, preferred, flexible);
             if (alongOtherAxis)
             {
                 totalMin = MathF.Max(min + combinedPadding, totalMin);
@@ -60,6 +70,18 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
         totalPreferred = MathF.Max(totalMin, totalPreferred);
         SetLayoutInputForAxis(totalMin, totalPreferred, totalFlexible, axis);
+        _sizesAxis = axis;
+        _sizesCount = children.Count;
+    }
+
+    private void ChildSizes(int index, RectTransform child, int axis, bool controlSize, bool forceExpand, out float min, out float preferred, out float flexible)
+    {
+        if (_sizesAxis == axis && _sizesCount == RectChildren.Count)
+        {
+            (min, preferred, flexible) = _sizes[index];
+            return;
+        }
+        GetChildSizes(child, axis, controlSize, forceExpand, out min, out preferred, out flexible);
     }
 
     protected void SetChildrenAlongAxis(int axis, bool isVertical)
@@ -76,7 +98,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             for (var i = 0; i < children.Count; i++)
             {
                 var child = children[i];
-                GetChildSizes(child, axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
+                ChildSizes(i, child, axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
                 var required = Math.Clamp(innerSize, min, MathF.Max(min, flexible > 0f ? size : preferred));
                 var start = GetStartOffset(axis, required);
                 if (controlSize)
@@ -89,6 +111,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                     SetChildAlongAxis(child, axis, start + offsetInCell);
                 }
             }
+            _sizesAxis = -1;
             return;
         }
 
@@ -114,7 +137,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            GetChildSizes(child, axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
+            ChildSizes(i, child, axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
             var childSize = min + ((preferred - min) * minMaxLerp) + (flexible * flexibleMultiplier);
             if (controlSize)
             {
@@ -127,6 +150,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             }
             position += childSize + Spacing;
         }
+        _sizesAxis = -1;
     }
 
     private static void GetChildSizes(RectTransform child, int axis, bool controlSize, bool forceExpand, out float min, out float preferred, out float flexible)
@@ -139,9 +163,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
         else
         {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
+            LayoutUtility.GetSizes(child, axis, out min, out preferred, out flexible);
         }
         if (forceExpand)
         {

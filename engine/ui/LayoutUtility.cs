@@ -17,6 +17,44 @@ public static class LayoutUtility
 
     public static float GetFlexibleSize(RectTransform rect, int axis) => Get(rect, axis, Property.Flexible);
 
+    /// <summary>The three sizes along an axis in one pass over the components (preferred never below minimum).</summary>
+    public static void GetSizes(RectTransform rect, int axis, out float min, out float preferred, out float flexible)
+    {
+        min = preferred = flexible = 0f;
+        int minPriority = int.MinValue, preferredPriority = int.MinValue, flexiblePriority = int.MinValue;
+        var components = rect.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not ILayoutElement element || !IsEnabled(components[i]))
+            {
+                continue;
+            }
+            var priority = element.LayoutPriority;
+            Take(ref min, ref minPriority, priority, axis == 0 ? element.MinWidth : element.MinHeight);
+            Take(ref preferred, ref preferredPriority, priority, axis == 0 ? element.PreferredWidth : element.PreferredHeight);
+            Take(ref flexible, ref flexiblePriority, priority, axis == 0 ? element.FlexibleWidth : element.FlexibleHeight);
+        }
+        preferred = MathF.Max(min, preferred);
+    }
+
+    /// <summary>The highest priority with a value wins; among equals, the largest value.</summary>
+    private static void Take(ref float result, ref int best, int priority, float value)
+    {
+        if (value < 0f || priority < best)
+        {
+            return;
+        }
+        if (priority > best)
+        {
+            result = value;
+            best = priority;
+        }
+        else if (value > result)
+        {
+            result = value;
+        }
+    }
+
     public static float GetMinWidth(RectTransform rect) => GetMinSize(rect, 0);
 
     public static float GetPreferredWidth(RectTransform rect) => GetPreferredSize(rect, 0);

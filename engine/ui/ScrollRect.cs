@@ -206,7 +206,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         {
             return;
         }
-        UISystem.Current?.UpdateLayoutOncePerFrame();
+        UISystem.Current?.RunQueuedLayouts();
         UpdateBounds();
         var deltaTime = Time.DeltaSeconds;
         var offset = CalculateOffset(Vector2.Zero);

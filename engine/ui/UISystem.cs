@@ -27,7 +27,6 @@ public sealed class UISystem : EngineSystem
     private int _sequence;
     private bool _fullLayoutPending;
     private bool _reportedMissingCamera;
-    private int _earlyLayoutFrame = -1;
 
     // The unit being drawn.
     private bool _drawWorld;
@@ -106,15 +105,13 @@ public sealed class UISystem : EngineSystem
     }
 
     /// <summary>
-    /// Brings layouts up to date for a control that needs them before the frame's layout step (a scroll view
-    /// measuring its content); at most once a frame, the step itself still runs.
+    /// Brings queued layouts up to date for a control that needs them before the frame's layout step (a
+    /// scroll view measuring its content). Changes only the step notices (a text grown longer) wait for it.
     /// </summary>
-    internal void UpdateLayoutOncePerFrame()
+    internal void RunQueuedLayouts()
     {
-        var frame = Engine.Time.FrameCount;
-        if (frame != _earlyLayoutFrame)
+        if (_layoutQueue.Count > 0)
         {
-            _earlyLayoutFrame = frame;
             UpdateLayout();
         }
     }
@@ -495,22 +492,47 @@ public sealed class UISystem : EngineSystem
         {
             return;
         }
-        var matrix = rt.LocalToWorldMatrix;
-        var pixelsPerUnit = _drawWorld ? 1f : MathF.Sqrt((matrix.M11 * matrix.M11) + (matrix.M12 * matrix.M12));
-        var mesh = graphic.GetMesh(pixelsPerUnit > 1e-6f ? pixelsPerUnit : 1f);
         if (graphic is MaskableGraphic { Maskable: false })
         {
             hasClip = false;
         }
+        var matrix = rt.LocalToWorldMatrix;
+        var r = rt.Rect;
+        if (!ToScreen(matrix, new Vector2(r.XMin, r.YMin), out var p0)
+            || !ToScreen(matrix, new Vector2(r.XMin, r.YMax), out var p1)
+            || !ToScreen(matrix, new Vector2(r.XMax, r.YMax), out var p2)
+            || !ToScreen(matrix, new Vector2(r.XMax, r.YMin), out var p3))
+        {
+            return;
+        }
+        if (hasClip)
+        {
+            // Wholly clipped away by a mask: neither drawn nor hit.
+            var min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
+            var max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
+            if (max.X <= clip.XMin || min.X >= clip.XMax || max.Y <= clip.YMin || min.Y >= clip.YMax)
+            {
+                return;
+            }
+        }
         var tint = graphic.TintColor;
         var multiplier = new Color(tint.R, tint.G, tint.B, tint.A * graphic.FadeAlpha * alpha);
-        if (visible && multiplier.A > 0f && mesh.CurrentIndexCount > 0)
+        if (visible && multiplier.A > 0f && graphic.Color.A > 0f)
         {
-            EmitMesh(graphic, mesh, matrix, multiplier, hasClip, clip);
+            var pixelsPerUnit = _drawWorld ? 1f : MathF.Sqrt((matrix.M11 * matrix.M11) + (matrix.M12 * matrix.M12));
+            var mesh = graphic.GetMesh(pixelsPerUnit > 1e-6f ? pixelsPerUnit : 1f);
+            if (mesh.CurrentIndexCount > 0)
+            {
+                EmitMesh(graphic, mesh, matrix, multiplier, hasClip, clip);
+            }
         }
         if (graphic.RaycastTarget && blocks)
         {
-            AddHit(graphic, rt, matrix, hasClip, clip);
+            if (HitCount == _hits.Length)
+            {
+                Array.Resize(ref _hits, _hits.Length * 2);
+            }
+            _hits[HitCount++] = new HitEntry { Graphic = graphic, P0 = p0, P1 = p1, P2 = p2, P3 = p3, HasClip = hasClip, Clip = clip };
         }
     }
 
@@ -557,23 +579,6 @@ public sealed class UISystem : EngineSystem
             }
             _drawList.AddTriangles(texture, clipRect, _scratchVertices.AsSpan(segment.FirstVertex, endVertex - segment.FirstVertex), segmentIndices);
         }
-    }
-
-    private void AddHit(Graphic graphic, RectTransform rt, in Matrix4x4 matrix, bool hasClip, Rect clip)
-    {
-        var r = rt.Rect;
-        if (!ToScreen(matrix, new Vector2(r.XMin, r.YMin), out var p0)
-            || !ToScreen(matrix, new Vector2(r.XMin, r.YMax), out var p1)
-            || !ToScreen(matrix, new Vector2(r.XMax, r.YMax), out var p2)
-            || !ToScreen(matrix, new Vector2(r.XMax, r.YMin), out var p3))
-        {
-            return;
-        }
-        if (HitCount == _hits.Length)
-        {
-            Array.Resize(ref _hits, _hits.Length * 2);
-        }
-        _hits[HitCount++] = new HitEntry { Graphic = graphic, P0 = p0, P1 = p1, P2 = p2, P3 = p3, HasClip = hasClip, Clip = clip };
     }
 
     private bool ToScreen(in Matrix4x4 matrix, Vector2 local, out Vector2 screen)
