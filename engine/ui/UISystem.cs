@@ -19,6 +19,7 @@ public sealed class UISystem : EngineSystem
     private readonly List<Canvas> _roots = [];
     private readonly List<RectTransform> _layoutQueue = [];
     private readonly List<RectTransform> _layoutBatch = [];
+    private readonly List<RectTransform> _rebuilt = [];
     private readonly List<DrawUnit> _units = [];
     private readonly OverlayDrawList _drawList = new();
     private HitEntry[] _hits = new HitEntry[256];
@@ -91,6 +92,12 @@ public sealed class UISystem : EngineSystem
             _canvases.Add(canvas);
             _fullLayoutPending = true;
         }
+        // Place what is below at once, so components waking after the canvas read placements that match
+        // their fields (layouts follow at the frame's layout step).
+        var rt = canvas.RectTransform;
+        rt.ForceUpdateRectTransforms();
+        var size = rt.Size;
+        WalkChildren(rt, rt.RectFromSize(size), size, mark: false, full: false);
     }
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
@@ -128,9 +135,16 @@ public sealed class UISystem : EngineSystem
         }
         if (RunLayoutQueue())
         {
-            foreach (var root in _roots)
+            // Only what the layouts moved needs placing again: the subtrees of the roots they rebuilt.
+            foreach (var rebuilt in _rebuilt)
             {
-                Walk(root.RectTransform, mark: false, full: false);
+                if (rebuilt.IsAlive() && rebuilt.SceneObject.ActiveInHierarchy)
+                {
+                    rebuilt.ForceUpdateRectTransforms();
+                    var size = rebuilt.Size;
+                    Visit(rebuilt, size, mark: false, full: false);
+                    WalkChildren(rebuilt, rebuilt.RectFromSize(size), size, mark: false, full: false);
+                }
             }
         }
     }
@@ -292,6 +306,7 @@ public sealed class UISystem : EngineSystem
 
     private bool RunLayoutQueue()
     {
+        _rebuilt.Clear();
         var ran = false;
         for (var pass = 0; pass < 4 && _layoutQueue.Count > 0; pass++)
         {
@@ -320,6 +335,7 @@ public sealed class UISystem : EngineSystem
                 if (rt.IsAlive() && rt.SceneObject.ActiveInHierarchy)
                 {
                     LayoutRebuilder.Rebuild(rt);
+                    _rebuilt.Add(rt);
                     ran = true;
                 }
             }

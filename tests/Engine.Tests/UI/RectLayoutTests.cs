@@ -149,14 +149,14 @@ public class RectLayoutTests
         var obj = new SceneObject("plain");
         obj.Transform.SetParent(parent, keepWorldPlacement: false);
         obj.Transform.LocalPosition = new Vector3(30, 40, 0);
-        var before = obj.Transform.Position;
 
         var rt = obj.AddComponent<RectTransform>();
         ui.Frame();
 
         Assert.Same(rt, obj.Transform);
         Assert.Same(parent, rt.Parent);
-        Assert.Equal(before, rt.Position);
+        Assert.Equal(new Vector3(30, 40, 0), rt.LocalPosition);
+        Assert.Equal(parent.Position + new Vector3(30, 40, 0), rt.Position);
     }
 
     public static TheoryData<string, float, Vector2, Vector2?> ScreenPoints => new()
