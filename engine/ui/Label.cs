@@ -124,8 +124,6 @@ public class Label : MaskableGraphic, ILayoutElement
 
     public virtual int LayoutPriority => 0;
 
-    public override Texture? MainTexture => null;
-
     public virtual void CalculateLayoutInputHorizontal()
     {
     }

@@ -131,7 +131,7 @@ internal sealed class TextLayout
             {
                 codepoint = ' ';
             }
-            if (lastAtlas.TryGetGlyph(codepoint, out var glyph) || (TryRequest(lastFace!, codepoint) && lastAtlas.TryGetGlyph('?', out glyph)))
+            if (lastAtlas.TryGetGlyph(codepoint, out var glyph) || (Request(lastFace!, codepoint) && lastAtlas.TryGetGlyph('?', out glyph)))
             {
                 m.Found = true;
                 m.Metrics = ScaleMetrics(glyph, unitsPerPixel);
@@ -145,14 +145,14 @@ internal sealed class TextLayout
         }
     }
 
-    private static bool TryRequest(Font face, int codepoint)
+    /// <summary>Asks the font for a character it lacks (drawn from the next layout on); "?" stands in meanwhile.</summary>
+    private static bool Request(Font face, int codepoint)
     {
-        // Surrogate halves and other characters beyond the basic plane are not drawn.
-        if (codepoint is >= 0xD800 and <= 0xDFFF)
+        // Halves of characters beyond the basic plane are not drawn.
+        if (codepoint is < 0xD800 or > 0xDFFF)
         {
-            return true;
+            face.RequestCharacter(codepoint);
         }
-        face.RequestCharacter(codepoint);
         return true;
     }
 

@@ -70,8 +70,6 @@ public sealed class UISystem : EngineSystem
 
     internal int HitCount { get; private set; }
 
-    internal ReadOnlySpan<HitEntry> Hits => _hits.AsSpan(0, HitCount);
-
     internal List<Toggle> Toggles { get; } = [];
 
     internal static UISystem? Ensure() => Engine.CurrentOrNull?.GetSystem<UISystem>();

@@ -166,6 +166,21 @@ public class LabelTests
     }
 
     [Fact]
+    public void CharacterFirstMet_IsAddedToTheFont_AndDrawnFromTheNextLayout()
+    {
+        using var ui = new UIFixture();
+        var font = Font.FromFile(Path.Combine(Font.ContentFolder, Font.DefaultFontPath));
+        var label = MakeLabel("A\u03A9", 100);
+        label.Font = font;
+        Assert.False(font.GetAtlas(10).TryGetGlyph(0x3A9, out _));
+
+        ui.Frame(2);
+
+        Assert.True(font.GetAtlas(10).TryGetGlyph(0x3A9, out _));
+        Assert.Equal(2, label.CurrentLayout.Glyphs.Count);
+    }
+
+    [Fact]
     public void ShippedFont_ReadsAsAFont()
     {
         var data = File.ReadAllBytes(Path.Combine(Font.ContentFolder, Font.DefaultFontPath));
