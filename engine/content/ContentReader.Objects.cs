@@ -113,9 +113,11 @@ internal sealed partial class ContentReader
         {
             templateName = templateJson.GetString();
         }
-        var shownName = name ?? (templateName is null ? defaultName ?? "Object" : LastSegment(templateName));
+        // An instance keeps its template root's name unless it (or, for a variant, its file) names it.
+        var ownName = name ?? defaultName;
+        var shownName = ownName ?? (templateName is null ? "Object" : LastSegment(templateName));
         var path = parentPath.Length == 0 ? shownName : parentPath + "/" + shownName;
-        var plan = new ObjectPlan(templateName is null ? shownName : name!, path);
+        var plan = new ObjectPlan(templateName is null ? shownName : ownName, path);
         ObjectPath = path;
         Component = string.Empty;
 

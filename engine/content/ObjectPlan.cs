@@ -78,7 +78,7 @@ internal sealed class OverridePlan
 /// <summary>An object of a file, or an instance of a template (<see cref="TemplateName"/> set) with its overrides.</summary>
 internal sealed class ObjectPlan
 {
-    public ObjectPlan(string name, string path)
+    public ObjectPlan(string? name, string path)
     {
         Name = name;
         Path = path;
