@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace Quorvex.Engine.Content;
@@ -269,11 +270,32 @@ public sealed partial class ContentDatabase : ISceneSource, IContentSource
     }
 
     /// <summary>Reads and parses a file; a missing or damaged file throws with its error.</summary>
-    private JsonDocument ParseFile(string path)
+    private ParsedFile ParseFile(string path)
     {
-        var bytes = _index.Read(path, out var error);
-        var document = bytes is null ? null : ContentJson.Parse(bytes, out error);
-        return document ?? throw new ContentException([new ContentError(path, string.Empty, string.Empty, string.Empty, error!)]);
+        var bytes = _index.Read(path, out var length, out var error);
+        if (bytes is null)
+        {
+            throw new ContentException([new ContentError(path, string.Empty, string.Empty, string.Empty, error!)]);
+        }
+        var document = ContentJson.Parse(bytes.AsMemory(0, length), out error);
+        if (document is null)
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+            throw new ContentException([new ContentError(path, string.Empty, string.Empty, string.Empty, error!)]);
+        }
+        return new ParsedFile(document, bytes);
+    }
+
+    /// <summary>A parsed file over a pooled buffer; the document reads the buffer, so both go back together.</summary>
+    private readonly struct ParsedFile(JsonDocument document, byte[] buffer) : IDisposable
+    {
+        public JsonElement RootElement => document.RootElement;
+
+        public void Dispose()
+        {
+            document.Dispose();
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private Template? MakeTemplate(string path, string name)

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Quorvex.Engine.Content;
 
 /// <summary>What a resource name stands for: a template, a data asset or a plain file.</summary>
@@ -24,6 +26,9 @@ internal sealed class ContentIndex
     public const string TemplatesFolder = "templates/";
     public const string AssetsFolder = "assets/";
     public const string ResourcesFolder = "resources/";
+
+    /// <summary>Content files are read whole; anything bigger than this is not content.</summary>
+    private const long MaxFileBytes = 256L * 1024 * 1024;
 
     private readonly Dictionary<string, string> _fullPaths = new(StringComparer.Ordinal);
 
@@ -91,21 +96,47 @@ internal sealed class ContentIndex
 
     public string FullPath(string contentPath) => _fullPaths[contentPath];
 
-    /// <summary>The file's bytes; null when it is not in the folder (or no longer readable).</summary>
-    public byte[]? Read(string contentPath, out string? error)
+    /// <summary>
+    /// The file's bytes in a buffer rented from the shared pool (return it with <see cref="ArrayPool{T}.Return"/>);
+    /// null when it is not in the folder or cannot be read. Pooling keeps big scene files off the large-object heap.
+    /// </summary>
+    public byte[]? Read(string contentPath, out int length, out string? error)
     {
         error = null;
+        length = 0;
         if (!_fullPaths.TryGetValue(contentPath, out var full))
         {
             error = "file not found";
             return null;
         }
+        byte[]? buffer = null;
         try
         {
-            return File.ReadAllBytes(full);
+            using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+            var size = stream.Length;
+            if (size > MaxFileBytes)
+            {
+                error = $"the file is too big ({size} bytes)";
+                return null;
+            }
+            buffer = ArrayPool<byte>.Shared.Rent((int)size);
+            while (length < size)
+            {
+                var read = stream.Read(buffer, length, (int)size - length);
+                if (read == 0)
+                {
+                    break;
+                }
+                length += read;
+            }
+            return buffer;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            if (buffer is not null)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
             error = $"cannot read the file: {e.Message}";
             return null;
         }

@@ -13,18 +13,17 @@ internal static class ContentJson
     };
 
     /// <summary>Parses a whole file; null with an error message (with line and column) when it is not JSON.</summary>
-    public static JsonDocument? Parse(byte[] utf8, out string? error)
+    public static JsonDocument? Parse(ReadOnlyMemory<byte> utf8, out string? error)
     {
         error = null;
         try
         {
             // A byte-order mark is allowed at the start of a file.
-            ReadOnlyMemory<byte> text = utf8.AsMemory();
-            if (utf8.Length >= 3 && utf8[0] == 0xEF && utf8[1] == 0xBB && utf8[2] == 0xBF)
+            if (utf8.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
             {
-                text = text[3..];
+                utf8 = utf8[3..];
             }
-            return JsonDocument.Parse(text, DocumentOptions);
+            return JsonDocument.Parse(utf8, DocumentOptions);
         }
         catch (JsonException e)
         {
@@ -39,6 +38,38 @@ internal static class ContentJson
                 : $"invalid JSON: {reason}";
             return null;
         }
+    }
+
+    /// <summary>"#RRGGBB" or "#RRGGBBAA" as UTF-8.</summary>
+    public static bool TryParseHexColor(ReadOnlySpan<byte> text, out Color color)
+    {
+        color = default;
+        if ((text.Length != 7 && text.Length != 9) || text[0] != (byte)'#')
+        {
+            return false;
+        }
+        uint value = 0;
+        foreach (var c in text[1..])
+        {
+            var digit = c switch
+            {
+                >= (byte)'0' and <= (byte)'9' => c - '0',
+                >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
+                >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
+                _ => -1,
+            };
+            if (digit < 0)
+            {
+                return false;
+            }
+            value = (value << 4) | (uint)digit;
+        }
+        if (text.Length == 7)
+        {
+            value = (value << 8) | 0xFF;
+        }
+        color = Color.FromBytes((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
+        return true;
     }
 
     /// <summary>A short description of a JSON value for "expected ..., found ..." messages.</summary>

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.Json;
 
 namespace Quorvex.Engine.Content;
@@ -6,7 +5,6 @@ namespace Quorvex.Engine.Content;
 internal sealed partial class ContentReader
 {
     private static readonly string[] s_objectKeys = ["name", "id", "active", "layer", "tag", "position", "rotation", "scale", "components", "children", "template", "set"];
-    private static readonly string[] s_placementKeys = ["active", "layer", "tag", "position", "rotation", "scale"];
 
     private readonly Dictionary<string, string> _idOwners = new(StringComparer.Ordinal);
 
@@ -19,9 +17,10 @@ internal sealed partial class ContentReader
             Error(FieldName.None, $"a scene file holds an object {{\"objects\": [...]}}, found {ContentJson.Describe(root)}");
             return new FilePlan(File, [], _errors);
         }
+        Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
         foreach (var property in root.EnumerateObject())
         {
-            if (property.Name != "objects")
+            if (JsonNames.Key(property, buffer) is not "objects")
             {
                 Error(property.Name, $"unknown key{ContentJson.DidYouMean(property.Name, ["objects"])}");
                 continue;
@@ -63,8 +62,8 @@ internal sealed partial class ContentReader
             return new AssetPlan(File, null, [], _errors);
         }
         var typeName = typeJson.GetString()!;
-        var type = _db.Catalog.Resolve(typeName, typeof(DataAsset), "data asset", out var error);
-        if (type is not null && (type.IsAbstract || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null))
+        var type = _db.Catalog.Resolve(typeName, TypeRole.DataAsset, out var error);
+        if (type is not null && !ContentTypeInfo.Get(type).CanConstruct)
         {
             error = $"{type.Name} cannot be made from content (it is abstract or has no parameterless constructor)";
             type = null;
@@ -75,7 +74,7 @@ internal sealed partial class ContentReader
             return new AssetPlan(File, null, [], _errors);
         }
         Component = type.Name;
-        var fields = ReadFields(root, type, FieldName.None, static key => key == "type");
+        var fields = ReadFields(root, type, FieldName.None, ReservedKeys.Asset);
         Component = string.Empty;
         return new AssetPlan(File, type, fields, _errors);
     }
@@ -101,17 +100,27 @@ internal sealed partial class ContentReader
         }
         string? name = null;
         string? templateName = null;
-        if (json.TryGetProperty("name", out var nameJson))
+        var hasTemplate = false;
+        JsonElement? setJson = null;
+        Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
+        foreach (var property in json.EnumerateObject())
         {
-            if (nameJson.ValueKind == JsonValueKind.String)
+            switch (JsonNames.Key(property, buffer))
             {
-                name = nameJson.GetString();
+                case "name" when property.Value.ValueKind == JsonValueKind.String:
+                    name = property.Value.GetString();
+                    break;
+                case "template":
+                    hasTemplate = true;
+                    if (property.Value.ValueKind == JsonValueKind.String && ContentJson.IsSafeContentPath(property.Value.GetString()))
+                    {
+                        templateName = property.Value.GetString();
+                    }
+                    break;
+                case "set":
+                    setJson = property.Value;
+                    break;
             }
-        }
-        if (json.TryGetProperty("template", out var templateJson) && templateJson.ValueKind == JsonValueKind.String
-            && ContentJson.IsSafeContentPath(templateJson.GetString()))
-        {
-            templateName = templateJson.GetString();
         }
         // An instance keeps its template root's name unless it (or, for a variant, its file) names it.
         var ownName = name ?? defaultName;
@@ -126,7 +135,8 @@ internal sealed partial class ContentReader
         foreach (var property in json.EnumerateObject())
         {
             var value = property.Value;
-            switch (property.Name)
+            var key = JsonNames.Key(property, buffer);
+            switch (key)
             {
                 case "name":
                     if (value.ValueKind != JsonValueKind.String)
@@ -174,25 +184,25 @@ internal sealed partial class ContentReader
                 case "set":
                     break;
                 default:
-                    if (!ReadPlacement(property, plan.Placement))
+                    if (!ReadPlacement(key, value, plan.Placement))
                     {
                         Error(property.Name, $"unknown key{ContentJson.DidYouMean(property.Name, s_objectKeys)}");
                     }
                     break;
             }
         }
-        if (json.TryGetProperty("set", out var setJson))
+        if (setJson is { } set)
         {
             if (templateName is null)
             {
-                if (!json.TryGetProperty("template", out _))
+                if (!hasTemplate)
                 {
                     Error("set", "\"set\" changes a template instance; this object has no \"template\"");
                 }
             }
             else
             {
-                plan.Overrides = ReadOverrides(setJson, path);
+                plan.Overrides = ReadOverrides(set, path);
                 ObjectPath = path;
                 Component = string.Empty;
             }
@@ -225,14 +235,12 @@ internal sealed partial class ContentReader
     }
 
     /// <summary>The object-level keys shared by objects and overrides; false for any other key.</summary>
-    private bool ReadPlacement(JsonProperty property, PlacementPlan placement)
+    private bool ReadPlacement(ReadOnlySpan<char> key, JsonElement value, PlacementPlan placement)
     {
-        var value = property.Value;
-        var field = new FieldName(property.Name);
-        switch (property.Name)
+        switch (key)
         {
             case "active":
-                placement.Active = ReadValue(value, typeof(bool), field) is ConstantPlan { Value: bool active } ? active : null;
+                placement.Active = ReadValue(value, typeof(bool), new FieldName("active")) is ConstantPlan { Value: bool active } ? active : null;
                 return true;
             case "layer":
                 placement.Layer = ReadLayer(value);
@@ -241,13 +249,13 @@ internal sealed partial class ContentReader
                 placement.Tag = ReadTag(value);
                 return true;
             case "position":
-                placement.Position = ReadValue(value, typeof(Vector3), field) is ConstantPlan { Value: Vector3 position } ? position : null;
+                placement.Position = ReadValue(value, typeof(Vector3), new FieldName("position")) is ConstantPlan { Value: Vector3 position } ? position : null;
                 return true;
             case "rotation":
-                placement.Rotation = ReadValue(value, typeof(Quaternion), field) is ConstantPlan { Value: Quaternion rotation } ? rotation : null;
+                placement.Rotation = ReadValue(value, typeof(Quaternion), new FieldName("rotation")) is ConstantPlan { Value: Quaternion rotation } ? rotation : null;
                 return true;
             case "scale":
-                placement.Scale = ReadValue(value, typeof(Vector3), field) is ConstantPlan { Value: Vector3 scale } ? scale : null;
+                placement.Scale = ReadValue(value, typeof(Vector3), new FieldName("scale")) is ConstantPlan { Value: Vector3 scale } ? scale : null;
                 return true;
             default:
                 return false;
@@ -300,6 +308,7 @@ internal sealed partial class ContentReader
             return;
         }
         var index = 0;
+        Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
         foreach (var entry in value.EnumerateArray())
         {
             ObjectPath = plan.Path;
@@ -310,13 +319,20 @@ internal sealed partial class ContentReader
                 Error(place, $"expected a component {{\"type\": ...}}, found {ContentJson.Describe(entry)}");
                 continue;
             }
-            if (!entry.TryGetProperty("type", out var typeJson) || typeJson.ValueKind != JsonValueKind.String)
+            JsonElement? typeJson = null;
+            foreach (var property in entry.EnumerateObject())
+            {
+                if (JsonNames.Key(property, buffer) is "type")
+                {
+                    typeJson = property.Value;
+                }
+            }
+            if (typeJson is not { ValueKind: JsonValueKind.String } typeValue)
             {
                 Error(place, "a component needs a \"type\"");
                 continue;
             }
-            var typeName = typeJson.GetString()!;
-            var type = ResolveComponentType(typeName, place);
+            var type = ResolveComponentType(typeValue, place);
             if (type is null)
             {
                 continue;
@@ -326,11 +342,12 @@ internal sealed partial class ContentReader
             bool? enabled = null;
             foreach (var property in entry.EnumerateObject())
             {
-                if (property.Name == "id")
+                var key = JsonNames.Key(property, buffer);
+                if (key is "id")
                 {
                     id = ReadId(property.Value, $"{plan.Path} ({type.Name})", "id");
                 }
-                else if (property.Name == "enabled")
+                else if (key is "enabled")
                 {
                     if (!typeof(Behaviour).IsAssignableFrom(type))
                     {
@@ -342,7 +359,7 @@ internal sealed partial class ContentReader
                     }
                 }
             }
-            var fields = ReadFields(entry, type, FieldName.None, static key => key is "type" or "id" or "enabled");
+            var fields = ReadFields(entry, type, FieldName.None, ReservedKeys.Component);
             var component = new ComponentPlan(type, id, enabled, fields);
             if (typeof(Transform).IsAssignableFrom(type) && type != typeof(Transform))
             {
@@ -364,15 +381,18 @@ internal sealed partial class ContentReader
         Component = string.Empty;
     }
 
-    private Type? ResolveComponentType(string typeName, FieldName place)
+    private Type? ResolveComponentType(JsonElement typeName, FieldName place)
     {
-        var type = _db.Catalog.Resolve(typeName, typeof(Component), "component", out var error);
+        Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
+        var type = JsonNames.TryDecode(JsonNames.StringOf(typeName), buffer, out var chars)
+            ? _db.Catalog.Resolve(chars, TypeRole.Component, out var error)
+            : _db.Catalog.Resolve(typeName.GetString()!, TypeRole.Component, out error);
         if (type is null)
         {
             Error(place, error!);
             return null;
         }
-        if (type.IsAbstract || type.ContainsGenericParameters || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
+        if (!ContentTypeInfo.Get(type).CanConstruct)
         {
             Error(place, $"{type.Name} cannot be added from content (it is abstract or has no parameterless constructor)");
             return null;
@@ -389,6 +409,7 @@ internal sealed partial class ContentReader
             return [];
         }
         var overrides = new List<OverridePlan>();
+        Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
         foreach (var target in json.EnumerateObject())
         {
             var childPath = target.Name.Trim('/');
@@ -404,12 +425,11 @@ internal sealed partial class ContentReader
             foreach (var entry in target.Value.EnumerateObject())
             {
                 Component = string.Empty;
-                if (Array.IndexOf(s_placementKeys, entry.Name) >= 0)
+                if (ReadPlacement(JsonNames.Key(entry, buffer), entry.Value, placement))
                 {
-                    ReadPlacement(entry, placement);
                     continue;
                 }
-                var type = _db.Catalog.Resolve(entry.Name, typeof(Component), "component", out var error);
+                var type = _db.Catalog.Resolve(entry.Name, TypeRole.Component, out var error);
                 if (type is null)
                 {
                     Error(FieldName.None, error!);

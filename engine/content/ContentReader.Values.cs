@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.Json;
 
 namespace Quorvex.Engine.Content;
@@ -11,7 +10,8 @@ internal sealed partial class ContentReader
 {
     private const int MaxListedNames = 24;
 
-    private static readonly string[] s_referenceKeys = ["ref", "template", "asset", "resource", "file"];
+    private static readonly object s_true = true;
+    private static readonly object s_false = false;
 
     private readonly ContentDatabase _db;
     private readonly List<ContentError> _errors;
@@ -37,34 +37,42 @@ internal sealed partial class ContentReader
 
     /// <summary>
     /// The authored fields set by the keys of <paramref name="json"/> on a <paramref name="type"/>; keys that
-    /// <paramref name="isReserved"/> accepts are left to the caller.
+    /// <paramref name="reserved"/> lists are left to the caller.
     /// </summary>
-    public FieldPlan[] ReadFields(JsonElement json, Type type, FieldName prefix, Func<string, bool>? isReserved = null)
+    public FieldPlan[] ReadFields(JsonElement json, Type type, FieldName prefix, ReservedKeys reserved = ReservedKeys.None)
     {
-        var model = TypeModel.Get(type);
-        var fields = new List<FieldPlan>();
+        var info = ContentTypeInfo.Get(type);
+        List<FieldPlan>? fields = null;
+        Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
         foreach (var property in json.EnumerateObject())
         {
-            var key = property.Name;
-            if (isReserved is not null && isReserved(key))
+            var key = JsonNames.Key(property, buffer);
+            if (reserved != ReservedKeys.None && IsReserved(key, reserved))
             {
                 continue;
             }
-            var fieldName = prefix.Member(key);
-            var field = model.Find(key);
+            var field = info.FindField(key);
             if (field is null)
             {
-                Error(fieldName, $"unknown field{ContentJson.DidYouMean(key, model.Fields.Select(f => f.Name))}");
+                var name = key.ToString();
+                Error(prefix.Member(name), $"unknown field{ContentJson.DidYouMean(name, info.FieldNames)}");
                 continue;
             }
-            var value = ReadValue(property.Value, field.FieldType, fieldName);
+            var value = ReadValue(property.Value, field.FieldType, prefix.Member(field.Name));
             if (value is not null)
             {
-                fields.Add(new FieldPlan(field, value));
+                (fields ??= new List<FieldPlan>(4)).Add(new FieldPlan(field, value));
             }
         }
-        return [.. fields];
+        return fields is null ? [] : [.. fields];
     }
+
+    private static bool IsReserved(ReadOnlySpan<char> key, ReservedKeys reserved) => reserved switch
+    {
+        ReservedKeys.Component => key is "type" or "id" or "enabled",
+        ReservedKeys.Asset => key is "type",
+        _ => false,
+    };
 
     /// <summary>The plan for a value of <paramref name="type"/>; null after reporting what is wrong.</summary>
     public ValuePlan? ReadValue(JsonElement json, Type type, FieldName field)
@@ -78,60 +86,47 @@ internal sealed partial class ContentReader
             }
             return Fail(field, $"expected {Expected(type)}, found null");
         }
-        type = nullable ?? type;
-
-        if (TryReadScalar(json, type, field, out var scalar))
+        var info = ContentTypeInfo.Get(nullable ?? type);
+        type = info.Type;
+        switch (info.Kind)
         {
-            return scalar;
+            case ValueKind.Reference:
+                if (json.ValueKind == JsonValueKind.Object && FindReferenceKey(json) is { } key)
+                {
+                    return ReadReference(json, key, type, field);
+                }
+                if (_db.Plugins.ConverterFor(type) is { } referenceConverter)
+                {
+                    return new ConverterPlan(referenceConverter, json, type, field.ToString());
+                }
+                return Fail(field, $"expected a reference ({{\"ref\": ...}}, {{\"asset\": ...}}, {{\"template\": ...}}, {{\"resource\": ...}} or {{\"file\": ...}}) or null, found {ContentJson.Describe(json)}");
+            case ValueKind.Event:
+                return ReadEvent(json, info, field);
+            case ValueKind.List:
+                return ReadList(json, type, info.ElementType!, field);
+            case ValueKind.Record:
+            case ValueKind.Other:
+                if (_db.Plugins.ConverterFor(type) is { } converter)
+                {
+                    return new ConverterPlan(converter, json, type, field.ToString());
+                }
+                if (info.Kind == ValueKind.Other)
+                {
+                    return Fail(field, $"{FriendlyName(type)} fields cannot be authored");
+                }
+                if (json.ValueKind != JsonValueKind.Object)
+                {
+                    return Fail(field, $"expected an object with the fields of {type.Name}, found {ContentJson.Describe(json)}");
+                }
+                return new RecordPlan(type, ReadFields(json, type, field));
+            default:
+                var value = ReadScalar(json, info, field, out var reported);
+                if (value is null)
+                {
+                    return reported ? null : Fail(field, $"expected {Expected(type)}, found {ContentJson.Describe(json)}");
+                }
+                return new ConstantPlan(value);
         }
-        var referenceable = typeof(EngineObject).IsAssignableFrom(type) || type.IsInterface;
-        if (referenceable && json.ValueKind == JsonValueKind.Object && FindReferenceKey(json) is { } key)
-        {
-            return ReadReference(json, key, type, field);
-        }
-        if (_db.Plugins.ConverterFor(type) is { } converter)
-        {
-            return new ConverterPlan(converter, json, type, field.ToString());
-        }
-        if (typeof(ComponentEventBase).IsAssignableFrom(type))
-        {
-            return ReadEvent(json, type, field);
-        }
-        if (referenceable)
-        {
-            return Fail(field, $"expected a reference ({{\"ref\": ...}}, {{\"asset\": ...}}, {{\"template\": ...}}, {{\"resource\": ...}} or {{\"file\": ...}}) or null, found {ContentJson.Describe(json)}");
-        }
-        if (type.IsArray)
-        {
-            return type.GetArrayRank() == 1 ? ReadList(json, type, type.GetElementType()!, field) : Fail(field, $"{type.Name} fields cannot be authored");
-        }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            return ReadList(json, type, type.GetGenericArguments()[0], field);
-        }
-        if (IsRecord(type))
-        {
-            if (json.ValueKind != JsonValueKind.Object)
-            {
-                return Fail(field, $"expected an object with the fields of {type.Name}, found {ContentJson.Describe(json)}");
-            }
-            var fields = ReadFields(json, type, field);
-            return new RecordPlan(type, fields);
-        }
-        return Fail(field, $"{FriendlyName(type)} fields cannot be authored");
-    }
-
-    private static bool IsRecord(Type type)
-    {
-        if (type.IsPrimitive || type.IsPointer || type.IsByRef || type.IsAbstract || type.IsInterface || type.IsGenericTypeDefinition)
-        {
-            return false;
-        }
-        if (typeof(Delegate).IsAssignableFrom(type) || typeof(System.Collections.IEnumerable).IsAssignableFrom(type) || type == typeof(object))
-        {
-            return false;
-        }
-        return type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
     }
 
     private ValuePlan? ReadList(JsonElement json, Type collectionType, Type elementType, FieldName field)
@@ -154,13 +149,24 @@ internal sealed partial class ContentReader
         return new ListPlan(collectionType, elementType, [.. items]);
     }
 
+    /// <summary>The reference key of a reference object ("ref", "template", "asset", "resource" or "file"), if it has one.</summary>
     private static string? FindReferenceKey(JsonElement json)
     {
-        foreach (var key in s_referenceKeys)
+        Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
+        foreach (var property in json.EnumerateObject())
         {
-            if (json.TryGetProperty(key, out _))
+            switch (JsonNames.Key(property, buffer))
             {
-                return key;
+                case "ref":
+                    return "ref";
+                case "template":
+                    return "template";
+                case "asset":
+                    return "asset";
+                case "resource":
+                    return "resource";
+                case "file":
+                    return "file";
             }
         }
         return null;
@@ -172,9 +178,11 @@ internal sealed partial class ContentReader
         var ok = true;
         string? value = null;
         string? componentName = null;
+        Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
         foreach (var property in json.EnumerateObject())
         {
-            if (property.Name == key)
+            var name = JsonNames.Key(property, buffer);
+            if (name.SequenceEqual(key))
             {
                 if (property.Value.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(property.Value.GetString()))
                 {
@@ -186,7 +194,7 @@ internal sealed partial class ContentReader
                     ok = false;
                 }
             }
-            else if (property.Name == "component" && key == "ref")
+            else if (name is "component" && key == "ref")
             {
                 if (property.Value.ValueKind == JsonValueKind.String)
                 {
@@ -246,7 +254,7 @@ internal sealed partial class ContentReader
         Type? componentType = null;
         if (componentName is not null)
         {
-            componentType = _db.Catalog.Resolve(componentName, t => typeof(Component).IsAssignableFrom(t) || t.IsInterface, "component", out var typeError);
+            componentType = _db.Catalog.Resolve(componentName, TypeRole.ComponentOrInterface, out var typeError);
             if (componentType is null)
             {
                 Error(field, typeError!);
@@ -278,18 +286,20 @@ internal sealed partial class ContentReader
         };
     }
 
-    private ValuePlan? ReadEvent(JsonElement json, Type eventType, FieldName field)
+    private ValuePlan? ReadEvent(JsonElement json, ContentTypeInfo eventInfo, FieldName field)
     {
+        var eventType = eventInfo.Type;
         if (json.ValueKind != JsonValueKind.Array)
         {
             return Fail(field, $"expected an array of handlers [{{\"target\": ..., \"method\": ...}}], found {ContentJson.Describe(json)}");
         }
-        if (eventType.IsAbstract || eventType.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
+        if (!eventInfo.CanConstruct)
         {
             return Fail(field, $"{FriendlyName(eventType)} cannot be made from content");
         }
         var calls = new List<CallPlan>();
         var index = 0;
+        Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
         foreach (var handler in json.EnumerateArray())
         {
             var place = field.Element(index++);
@@ -305,7 +315,7 @@ internal sealed partial class ContentReader
             var ok = true;
             foreach (var property in handler.EnumerateObject())
             {
-                switch (property.Name)
+                switch (JsonNames.Key(property, buffer))
                 {
                     case "target":
                         if (property.Value.ValueKind == JsonValueKind.Object && FindReferenceKey(property.Value) is { } key)
@@ -434,82 +444,67 @@ internal sealed partial class ContentReader
         => type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte)
             || type == typeof(sbyte) || type == typeof(ushort) || type == typeof(uint) || type == typeof(ulong);
 
-    /// <summary>True when <paramref name="type"/> is a scalar the loader reads itself (the plan is null after an error).</summary>
-    private bool TryReadScalar(JsonElement json, Type type, FieldName field, out ValuePlan? plan)
+    /// <summary>A scalar (number, string, enum, vector, colour...), boxed; null when the JSON does not fit.</summary>
+    private object? ReadScalar(JsonElement json, ContentTypeInfo info, FieldName field, out bool reported)
     {
-        plan = null;
-        object? value;
-        if (type == typeof(bool))
+        reported = false;
+        var kind = json.ValueKind;
+        switch (info.Kind)
         {
-            value = json.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => null };
-        }
-        else if (type == typeof(string))
-        {
-            value = json.ValueKind == JsonValueKind.String ? json.GetString() : null;
-        }
-        else if (type == typeof(char))
-        {
-            value = json.ValueKind == JsonValueKind.String && json.GetString() is { Length: 1 } s ? s[0] : null;
-        }
-        else if (type == typeof(float))
-        {
-            value = json.ValueKind == JsonValueKind.Number && json.TryGetDouble(out var d) && float.IsFinite((float)d) ? (float)d : null;
-        }
-        else if (type == typeof(double))
-        {
-            value = json.ValueKind == JsonValueKind.Number && json.TryGetDouble(out var d) ? d : null;
-        }
-        else if (type == typeof(decimal))
-        {
-            value = json.ValueKind == JsonValueKind.Number && json.TryGetDecimal(out var m) ? m : null;
-        }
-        else if (IsInteger(type))
-        {
-            value = ReadInteger(json, type);
-        }
-        else if (type.IsEnum)
-        {
-            value = ReadEnum(json, type, field, out var reported);
-            if (reported)
+            case ValueKind.Bool:
+                return kind switch { JsonValueKind.True => s_true, JsonValueKind.False => s_false, _ => null };
+            case ValueKind.String:
+                return kind == JsonValueKind.String ? json.GetString() : null;
+            case ValueKind.Char:
+                return kind == JsonValueKind.String && json.GetString() is { Length: 1 } s ? s[0] : null;
+            case ValueKind.Float:
+                return kind == JsonValueKind.Number && json.TryGetDouble(out var f) && float.IsFinite((float)f) ? (float)f : null;
+            case ValueKind.Double:
+                return kind == JsonValueKind.Number && json.TryGetDouble(out var d) ? d : null;
+            case ValueKind.Decimal:
+                return kind == JsonValueKind.Number && json.TryGetDecimal(out var m) ? m : null;
+            case ValueKind.Integer:
+                return ReadInteger(json, info.Type);
+            case ValueKind.Enum:
+                return ReadEnum(json, info, field, out reported);
+            case ValueKind.Vector2:
             {
-                return true;
+                Span<float> v = stackalloc float[2];
+                return ReadFloats(json, v) == 2 ? new Vector2(v[0], v[1]) : null;
             }
+            case ValueKind.Vector3:
+            {
+                Span<float> v = stackalloc float[3];
+                return ReadFloats(json, v) == 3 ? new Vector3(v[0], v[1], v[2]) : null;
+            }
+            case ValueKind.Vector4:
+            {
+                Span<float> v = stackalloc float[4];
+                return ReadFloats(json, v) == 4 ? new Vector4(v[0], v[1], v[2], v[3]) : null;
+            }
+            case ValueKind.Quaternion:
+            {
+                Span<float> v = stackalloc float[3];
+                return ReadFloats(json, v) == 3 ? MathX.FromEuler(v[0], v[1], v[2]) : null;
+            }
+            case ValueKind.Color:
+            {
+                if (kind == JsonValueKind.String)
+                {
+                    return ContentJson.TryParseHexColor(JsonNames.StringOf(json), out var color) ? color : null;
+                }
+                Span<float> v = stackalloc float[4];
+                var count = ReadFloats(json, v);
+                return count is 3 or 4 ? new Color(v[0], v[1], v[2], count == 4 ? v[3] : 1f) : null;
+            }
+            case ValueKind.Rect:
+            {
+                Span<float> v = stackalloc float[4];
+                return ReadFloats(json, v) == 4 ? new Rect(v[0], v[1], v[2], v[3]) : null;
+            }
+            default:
+                return null;
         }
-        else if (type == typeof(Vector2))
-        {
-            value = ReadFloats(json, 2, 2) is { } f ? new Vector2(f[0], f[1]) : null;
-        }
-        else if (type == typeof(Vector3))
-        {
-            value = ReadFloats(json, 3, 3) is { } f ? new Vector3(f[0], f[1], f[2]) : null;
-        }
-        else if (type == typeof(Vector4))
-        {
-            value = ReadFloats(json, 4, 4) is { } f ? new Vector4(f[0], f[1], f[2], f[3]) : null;
-        }
-        else if (type == typeof(Quaternion))
-        {
-            value = ReadFloats(json, 3, 3) is { } f ? MathX.FromEuler(f[0], f[1], f[2]) : null;
-        }
-        else if (type == typeof(Color))
-        {
-            value = ReadColor(json);
-        }
-        else if (type == typeof(Rect))
-        {
-            value = ReadFloats(json, 4, 4) is { } f ? new Rect(f[0], f[1], f[2], f[3]) : null;
-        }
-        else
-        {
-            return false;
-        }
-        if (value is null)
-        {
-            Error(field, $"expected {Expected(type)}, found {ContentJson.Describe(json)}");
-            return true;
-        }
-        plan = new ConstantPlan(value);
-        return true;
     }
 
     private static object? ReadInteger(JsonElement json, Type type)
@@ -522,8 +517,7 @@ internal sealed partial class ContentReader
         {
             return json.TryGetUInt64(out var u) ? u : null;
         }
-        long whole;
-        if (!json.TryGetInt64(out whole))
+        if (!json.TryGetInt64(out var whole))
         {
             // 3.0 is a whole number too; 3.5 is not.
             if (!json.TryGetDouble(out var d) || d != Math.Floor(d) || d < long.MinValue || d > long.MaxValue)
@@ -532,34 +526,50 @@ internal sealed partial class ContentReader
             }
             whole = (long)d;
         }
-        try
+        return Type.GetTypeCode(type) switch
         {
-            return Convert.ChangeType(whole, type, System.Globalization.CultureInfo.InvariantCulture);
+            TypeCode.Int32 => whole is >= int.MinValue and <= int.MaxValue ? (int)whole : null,
+            TypeCode.Int64 => whole,
+            TypeCode.Int16 => whole is >= short.MinValue and <= short.MaxValue ? (short)whole : null,
+            TypeCode.Byte => whole is >= byte.MinValue and <= byte.MaxValue ? (byte)whole : null,
+            TypeCode.SByte => whole is >= sbyte.MinValue and <= sbyte.MaxValue ? (sbyte)whole : null,
+            TypeCode.UInt16 => whole is >= ushort.MinValue and <= ushort.MaxValue ? (ushort)whole : null,
+            TypeCode.UInt32 => whole is >= uint.MinValue and <= uint.MaxValue ? (uint)whole : null,
+            _ => null,
+        };
+    }
+
+    /// <summary>A name of the enum; for [Flags] enums also "A, B" or ["A", "B"].</summary>
+    private object? ReadEnum(JsonElement json, ContentTypeInfo info, FieldName field, out bool reported)
+    {
+        reported = false;
+        var values = info.EnumValues!;
+        if (json.ValueKind == JsonValueKind.String && !info.IsFlags)
+        {
+            Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
+            if (JsonNames.TryDecode(JsonNames.StringOf(json), buffer, out var chars) && info.FindEnumValue(chars) is { } known)
+            {
+                return known;
+            }
+            var name = json.GetString()!;
+            if (values.TryGetValue(name, out var value))
+            {
+                return value;
+            }
+            ReportEnumName(name, info, field);
+            reported = true;
+            return null;
         }
-        catch (OverflowException)
+        if (!info.IsFlags || json.ValueKind is not (JsonValueKind.String or JsonValueKind.Array))
         {
             return null;
         }
-    }
-
-    private object? ReadEnum(JsonElement json, Type type, FieldName field, out bool reported)
-    {
-        reported = false;
-        var flags = type.IsDefined(typeof(FlagsAttribute), false);
         var names = new List<string>();
         if (json.ValueKind == JsonValueKind.String)
         {
-            var text = json.GetString()!;
-            if (flags)
-            {
-                names.AddRange(text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
-            }
-            else
-            {
-                names.Add(text);
-            }
+            names.AddRange(json.GetString()!.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
         }
-        else if (flags && json.ValueKind == JsonValueKind.Array)
+        else
         {
             foreach (var item in json.EnumerateArray())
             {
@@ -570,28 +580,25 @@ internal sealed partial class ContentReader
                 names.Add(item.GetString()!);
             }
         }
-        else
-        {
-            return null;
-        }
         ulong bits = 0;
         foreach (var name in names)
         {
-            if (!Enum.GetNames(type).Contains(name, StringComparer.Ordinal))
+            if (!values.TryGetValue(name, out var value))
             {
-                var all = Enum.GetNames(type);
-                var listed = string.Join(", ", all.Take(MaxListedNames)) + (all.Length > MaxListedNames ? ", ..." : string.Empty);
-                Error(field, $"'{name}' is not a {type.Name}{ContentJson.DidYouMean(name, all)}; one of: {listed}");
+                ReportEnumName(name, info, field);
                 reported = true;
                 return null;
             }
-            if (!flags)
-            {
-                return Enum.Parse(type, name);
-            }
-            bits |= EnumBits(Enum.Parse(type, name));
+            bits |= EnumBits(value);
         }
-        return names.Count == 0 ? null : Enum.ToObject(type, bits);
+        return Enum.ToObject(info.Type, bits);
+    }
+
+    private void ReportEnumName(string name, ContentTypeInfo info, FieldName field)
+    {
+        var all = info.EnumNames;
+        var listed = string.Join(", ", all.Take(MaxListedNames)) + (all.Length > MaxListedNames ? ", ..." : string.Empty);
+        Error(field, $"'{name}' is not a {info.Type.Name}{ContentJson.DidYouMean(name, all)}; one of: {listed}");
     }
 
     private static ulong EnumBits(object value)
@@ -601,36 +608,22 @@ internal sealed partial class ContentReader
             _ => unchecked((ulong)Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)),
         };
 
-    private static float[]? ReadFloats(JsonElement json, int min, int max)
+    /// <summary>Reads an array of numbers into <paramref name="values"/>: the count read, or -1 when it is no such array or too long.</summary>
+    private static int ReadFloats(JsonElement json, Span<float> values)
     {
         if (json.ValueKind != JsonValueKind.Array)
         {
-            return null;
+            return -1;
         }
-        var count = json.GetArrayLength();
-        if (count < min || count > max)
-        {
-            return null;
-        }
-        var values = new float[count];
         var i = 0;
         foreach (var item in json.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number || !item.TryGetDouble(out var d) || !float.IsFinite((float)d))
+            if (i == values.Length || item.ValueKind != JsonValueKind.Number || !item.TryGetDouble(out var d) || !float.IsFinite((float)d))
             {
-                return null;
+                return -1;
             }
             values[i++] = (float)d;
         }
-        return values;
-    }
-
-    private static object? ReadColor(JsonElement json)
-    {
-        if (json.ValueKind == JsonValueKind.String)
-        {
-            return Color.TryParseHex(json.GetString()!, out var color) ? color : null;
-        }
-        return ReadFloats(json, 3, 4) is { } f ? new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f) : null;
+        return i;
     }
 }

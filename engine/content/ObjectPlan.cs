@@ -132,3 +132,11 @@ internal sealed class AssetPlan
     public FieldPlan[] Fields { get; }
     public List<ContentError> Errors { get; }
 }
+
+/// <summary>Keys of an entry that name no field: a component's "type", "id" and "enabled"; an asset's "type".</summary>
+internal enum ReservedKeys
+{
+    None,
+    Component,
+    Asset,
+}

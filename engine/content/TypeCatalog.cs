@@ -2,6 +2,14 @@ using System.Reflection;
 
 namespace Quorvex.Engine.Content;
 
+/// <summary>What a type name in content must name.</summary>
+internal enum TypeRole
+{
+    Component,
+    ComponentOrInterface,
+    DataAsset,
+}
+
 /// <summary>
 /// The types content may name, by short class name or full name, over the engine and every assembly that
 /// stands on it (the game's layers, tests). Assemblies the entry assembly references are loaded first, so a
@@ -13,6 +21,8 @@ internal sealed class TypeCatalog
 
     private readonly Dictionary<string, Type[]> _byShortName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> _byFullName = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (Type? Type, string? Error)>[] _resolved =
+        [new(StringComparer.Ordinal), new(StringComparer.Ordinal), new(StringComparer.Ordinal)];
 
     private TypeCatalog(IReadOnlyList<Assembly> assemblies)
     {
@@ -60,14 +70,39 @@ internal sealed class TypeCatalog
     }
 
     /// <summary>
-    /// The one type called <paramref name="name"/> (short or full name) that is a <paramref name="baseType"/>;
-    /// null with an error message when there is none or more than one.
+    /// The one type called <paramref name="name"/> (short or full name) that fills <paramref name="role"/>;
+    /// null with an error message when there is none or more than one. Answers are kept per name.
     /// </summary>
-    public Type? Resolve(string name, Type baseType, string kind, out string? error)
-        => Resolve(name, baseType.IsAssignableFrom, kind, out error);
+    public Type? Resolve(string name, TypeRole role, out string? error)
+    {
+        var (type, message) = _resolved[(int)role].GetOrAdd(name, static (key, state) =>
+        {
+            var (catalog, role) = state;
+            string? e;
+            var found = role switch
+            {
+                TypeRole.Component => catalog.Resolve(key, typeof(Component).IsAssignableFrom, "component", out e),
+                TypeRole.ComponentOrInterface => catalog.Resolve(key, static t => typeof(Component).IsAssignableFrom(t) || t.IsInterface, "component", out e),
+                _ => catalog.Resolve(key, typeof(DataAsset).IsAssignableFrom, "data asset", out e),
+            };
+            return (found, e);
+        }, (this, role));
+        error = message;
+        return type;
+    }
 
-    /// <summary>The one type called <paramref name="name"/> that <paramref name="accept"/> takes.</summary>
-    public Type? Resolve(string name, Func<Type, bool> accept, string kind, out string? error)
+    /// <summary>As <see cref="Resolve(string, TypeRole, out string?)"/>, for a name already seen making no string.</summary>
+    public Type? Resolve(ReadOnlySpan<char> name, TypeRole role, out string? error)
+    {
+        if (_resolved[(int)role].GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var known))
+        {
+            error = known.Error;
+            return known.Type;
+        }
+        return Resolve(name.ToString(), role, out error);
+    }
+
+    private Type? Resolve(string name, Func<Type, bool> accept, string kind, out string? error)
     {
         error = null;
         if (string.IsNullOrWhiteSpace(name))

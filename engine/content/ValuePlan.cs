@@ -217,7 +217,7 @@ internal sealed class ReferencePlan : ValuePlan
             error = $"no object with id '{Key}'";
             return null;
         }
-        var describe = $"'{Key}'";
+        string? describe = null;
         if (ChildPath is not null)
         {
             var owner = found as SceneObject ?? ((Component)found).SceneObject;
@@ -239,7 +239,7 @@ internal sealed class ReferencePlan : ValuePlan
         {
             return obj;
         }
-        return PickOn(obj, ComponentType ?? Wanted, describe, out error);
+        return PickOn(obj, ComponentType ?? Wanted, describe ?? $"'{Key}'", out error);
     }
 
     private EngineObject? PickOn(SceneObject obj, Type? componentType, string describe, out string? error)
