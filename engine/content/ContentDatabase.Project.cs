@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Quorvex.Engine.Content;
 
 public sealed partial class ContentDatabase
@@ -17,12 +19,9 @@ public sealed partial class ContentDatabase
         }
         var errors = new List<ContentError>();
         var project = new ProjectSettings();
-        using (var document = ParseFile(file))
-        {
-            var reader = new ContentReader(this, file, errors);
-            var fields = reader.ReadSettings(document.RootElement, typeof(ProjectSettings));
-            new BuildContext(this, file, errors).Fill(project, fields);
-        }
+        var reader = new ContentReader(this, file, errors);
+        var fields = ReadFile(file, (ref Utf8JsonReader json) => reader.ReadSettings(ref json, typeof(ProjectSettings)));
+        new BuildContext(this, file, errors).Fill(project, fields);
         CheckProject(project, errors);
         Project = project;
         Report(errors);

@@ -73,9 +73,8 @@ public sealed partial class ContentDatabase : ISceneSource, IContentSource
     public object Prepare(string sceneName)
     {
         var path = _index.Scenes.GetValueOrDefault(sceneName) ?? ContentIndex.ScenesFolder + sceneName + ContentIndex.SceneSuffix;
-        using var document = ParseFile(path);
-        var errors = new List<ContentError>();
-        return new ContentReader(this, path, errors).ReadScene(document.RootElement);
+        var reader = new ContentReader(this, path, []);
+        return ReadFile(path, (ref Utf8JsonReader json) => reader.ReadScene(ref json));
     }
 
     /// <summary>Makes a prepared scene's objects as roots of <paramref name="scene"/> (main thread) and reports its mistakes.</summary>
@@ -269,32 +268,25 @@ public sealed partial class ContentDatabase : ISceneSource, IContentSource
         }
     }
 
-    /// <summary>Reads and parses a file; a missing or damaged file throws with its error.</summary>
-    private ParsedFile ParseFile(string path)
+    /// <summary>Reads a whole file with <paramref name="read"/>; a missing or damaged file throws with its error.</summary>
+    private T ReadFile<T>(string path, ContentReader.ReadRoot<T> read)
     {
         var bytes = _index.Read(path, out var length, out var error);
         if (bytes is null)
         {
             throw new ContentException([new ContentError(path, string.Empty, string.Empty, string.Empty, error!)]);
         }
-        var document = ContentJson.Parse(bytes.AsMemory(0, length), out error);
-        if (document is null)
+        try
+        {
+            return ContentReader.ReadFile(bytes.AsSpan(0, length), read);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException([new ContentError(path, string.Empty, string.Empty, string.Empty, ContentJson.SyntaxError(e))]);
+        }
+        finally
         {
             ArrayPool<byte>.Shared.Return(bytes);
-            throw new ContentException([new ContentError(path, string.Empty, string.Empty, string.Empty, error!)]);
-        }
-        return new ParsedFile(document, bytes);
-    }
-
-    /// <summary>A parsed file over a pooled buffer; the document reads the buffer, so both go back together.</summary>
-    private readonly struct ParsedFile(JsonDocument document, byte[] buffer) : IDisposable
-    {
-        public JsonElement RootElement => document.RootElement;
-
-        public void Dispose()
-        {
-            document.Dispose();
-            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -314,8 +306,9 @@ public sealed partial class ContentDatabase : ISceneSource, IContentSource
             FilePlan plan;
             try
             {
-                using var document = ParseFile(path);
-                plan = new ContentReader(this, path, []).ReadTemplate(document.RootElement, name[(name.LastIndexOf('/') + 1)..]);
+                var reader = new ContentReader(this, path, []);
+                var rootName = name[(name.LastIndexOf('/') + 1)..];
+                plan = ReadFile(path, (ref Utf8JsonReader json) => reader.ReadTemplate(ref json, rootName));
             }
             catch (ContentException e)
             {
@@ -351,8 +344,8 @@ public sealed partial class ContentDatabase : ISceneSource, IContentSource
         AssetPlan plan;
         try
         {
-            using var document = ParseFile(path);
-            plan = new ContentReader(this, path, []).ReadAsset(document.RootElement);
+            var reader = new ContentReader(this, path, []);
+            plan = ReadFile(path, (ref Utf8JsonReader json) => reader.ReadAsset(ref json));
         }
         catch (ContentException e)
         {

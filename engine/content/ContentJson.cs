@@ -5,39 +5,18 @@ namespace Quorvex.Engine.Content;
 /// <summary>How content JSON is parsed, and how values are named in error messages.</summary>
 internal static class ContentJson
 {
-    public static readonly JsonDocumentOptions DocumentOptions = new()
+    /// <summary>"invalid JSON at line 3, column 7: ..." for a file the JSON reader rejected.</summary>
+    public static string SyntaxError(JsonException e)
     {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        MaxDepth = 128,
-    };
-
-    /// <summary>Parses a whole file; null with an error message (with line and column) when it is not JSON.</summary>
-    public static JsonDocument? Parse(ReadOnlyMemory<byte> utf8, out string? error)
-    {
-        error = null;
-        try
+        var reason = e.Message;
+        var cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut > 0)
         {
-            // A byte-order mark is allowed at the start of a file.
-            if (utf8.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
-            {
-                utf8 = utf8[3..];
-            }
-            return JsonDocument.Parse(utf8, DocumentOptions);
+            reason = reason[..cut];
         }
-        catch (JsonException e)
-        {
-            var reason = e.Message;
-            var cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            if (cut > 0)
-            {
-                reason = reason[..cut];
-            }
-            error = e.LineNumber is { } line
-                ? $"invalid JSON at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {reason}"
-                : $"invalid JSON: {reason}";
-            return null;
-        }
+        return e.LineNumber is { } line
+            ? $"invalid JSON at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {reason}"
+            : $"invalid JSON: {reason}";
     }
 
     /// <summary>"#RRGGBB" or "#RRGGBBAA" as UTF-8.</summary>

@@ -70,8 +70,6 @@ internal sealed class ContentPlugins
         return best;
     }
 
-    public bool HasLoaderFor(string contentPath) => LoaderFor(contentPath, typeof(object)) is not null;
-
     private static (ContentConverter[], ContentFileLoader[], string[]) Discover(Assembly assembly)
     {
         var problems = new List<string>();

@@ -6,62 +6,68 @@ internal sealed partial class ContentReader
 {
     private static readonly string[] s_objectKeys = ["name", "id", "active", "layer", "tag", "position", "rotation", "scale", "components", "children", "template", "set"];
 
-    private readonly Dictionary<string, string> _idOwners = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (ObjectPlan Owner, string Suffix)> _idOwners = new(StringComparer.Ordinal);
 
     /// <summary>A scene file: <c>{"objects": [ ... ]}</c>.</summary>
-    public FilePlan ReadScene(JsonElement root)
+    public FilePlan ReadScene(ref Utf8JsonReader reader)
     {
         var roots = new List<ObjectPlan>();
-        if (root.ValueKind != JsonValueKind.Object)
+        if (reader.TokenType != JsonTokenType.StartObject)
         {
-            Error(FieldName.None, $"a scene file holds an object {{\"objects\": [...]}}, found {ContentJson.Describe(root)}");
-            return new FilePlan(File, [], _errors);
+            Error(FieldName.None, $"a scene file holds an object {{\"objects\": [...]}}, found {Describe(ref reader)}");
+            return new FilePlan(File, [], Finish());
         }
         Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
-        foreach (var property in root.EnumerateObject())
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            if (JsonNames.Key(property, buffer) is not "objects")
+            var isObjects = Text(in reader, buffer) is "objects";
+            var key = isObjects ? null : reader.GetString()!;
+            reader.Read();
+            if (!isObjects)
             {
-                Error(property.Name, $"unknown key{ContentJson.DidYouMean(property.Name, ["objects"])}");
-                continue;
+                Error(key!, $"unknown key{ContentJson.DidYouMean(key!, ["objects"])}");
+                SkipValue(ref reader);
             }
-            if (property.Value.ValueKind != JsonValueKind.Array)
+            else if (reader.TokenType != JsonTokenType.StartArray)
             {
-                Error("objects", $"expected an array of objects, found {ContentJson.Describe(property.Value)}");
-                continue;
+                Error("objects", $"expected an array of objects, found {Describe(ref reader)}");
             }
-            foreach (var item in property.Value.EnumerateArray())
+            else
             {
-                if (ReadObject(item, string.Empty, null) is { } plan)
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                 {
-                    roots.Add(plan);
+                    if (ReadObject(ref reader, null, null) is { } plan)
+                    {
+                        roots.Add(plan);
+                    }
                 }
             }
         }
-        return new FilePlan(File, [.. roots], _errors);
+        return new FilePlan(File, [.. roots], Finish());
     }
 
     /// <summary>A template file: its root object; the root is named after the template unless it says otherwise.</summary>
-    public FilePlan ReadTemplate(JsonElement root, string defaultName)
+    public FilePlan ReadTemplate(ref Utf8JsonReader reader, string defaultName)
     {
-        var plan = ReadObject(root, string.Empty, defaultName);
-        return new FilePlan(File, plan is null ? [] : [plan], _errors);
+        var plan = ReadObject(ref reader, null, defaultName);
+        return new FilePlan(File, plan is null ? [] : [plan], Finish());
     }
 
     /// <summary>A data asset file: <c>{"type": "AssetType", ...fields}</c>.</summary>
-    public AssetPlan ReadAsset(JsonElement root)
+    public AssetPlan ReadAsset(ref Utf8JsonReader reader)
     {
-        if (root.ValueKind != JsonValueKind.Object)
+        if (reader.TokenType != JsonTokenType.StartObject)
         {
-            Error(FieldName.None, $"an asset file holds an object {{\"type\": ..., fields}}, found {ContentJson.Describe(root)}");
-            return new AssetPlan(File, null, [], _errors);
+            Error(FieldName.None, $"an asset file holds an object {{\"type\": ..., fields}}, found {Describe(ref reader)}");
+            return new AssetPlan(File, null, [], Finish());
         }
-        if (!root.TryGetProperty("type", out var typeJson) || typeJson.ValueKind != JsonValueKind.String)
+        var typeName = FindString(reader, "type");
+        if (typeName is null)
         {
             Error("type", "an asset needs a \"type\" naming its data asset class");
-            return new AssetPlan(File, null, [], _errors);
+            reader.Skip();
+            return new AssetPlan(File, null, [], Finish());
         }
-        var typeName = typeJson.GetString()!;
         var type = _db.Catalog.Resolve(typeName, TypeRole.DataAsset, out var error);
         if (type is not null && !ContentTypeInfo.Get(type).CanConstruct)
         {
@@ -71,155 +77,155 @@ internal sealed partial class ContentReader
         if (type is null)
         {
             Error("type", error!);
-            return new AssetPlan(File, null, [], _errors);
+            reader.Skip();
+            return new AssetPlan(File, null, [], Finish());
         }
         Component = type.Name;
-        var fields = ReadFields(root, type, FieldName.None, ReservedKeys.Asset);
+        var fields = ReadFields(ref reader, type, FieldName.None, ReservedKeys.AssetType);
         Component = string.Empty;
-        return new AssetPlan(File, type, fields, _errors);
+        return new AssetPlan(File, type, fields, Finish());
     }
 
     /// <summary>Any object with authored fields (the project settings); keys are its field names.</summary>
-    public FieldPlan[] ReadSettings(JsonElement root, Type type)
+    public FieldPlan[] ReadSettings(ref Utf8JsonReader reader, Type type)
     {
-        if (root.ValueKind != JsonValueKind.Object)
+        if (reader.TokenType != JsonTokenType.StartObject)
         {
-            Error(FieldName.None, $"expected an object, found {ContentJson.Describe(root)}");
+            Error(FieldName.None, $"expected an object, found {Describe(ref reader)}");
+            Finish();
             return [];
         }
-        return ReadFields(root, type, FieldName.None);
+        var fields = ReadFields(ref reader, type, FieldName.None);
+        Finish();
+        return fields;
     }
 
-    private ObjectPlan? ReadObject(JsonElement json, string parentPath, string? defaultName)
+    /// <summary>Looks ahead (on a copy of the reader, on an object's start) for a string under <paramref name="key"/>.</summary>
+    private static string? FindString(Utf8JsonReader copy, string key)
     {
-        if (json.ValueKind != JsonValueKind.Object)
+        while (copy.Read() && copy.TokenType == JsonTokenType.PropertyName)
         {
-            ObjectPath = parentPath;
-            Error(FieldName.None, $"expected an object, found {ContentJson.Describe(json)}");
+            var match = copy.ValueTextEquals(key);
+            copy.Read();
+            if (match)
+            {
+                return copy.TokenType == JsonTokenType.String ? copy.GetString() : null;
+            }
+            copy.Skip();
+        }
+        return null;
+    }
+
+    private ObjectPlan? ReadObject(ref Utf8JsonReader reader, ObjectPlan? parent, string? defaultName)
+    {
+        _owner = parent;
+        _ownerSuffix = string.Empty;
+        Component = string.Empty;
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            Error(FieldName.None, $"expected an object, found {Describe(ref reader)}");
             return null;
         }
-        string? name = null;
-        string? templateName = null;
+        var plan = new ObjectPlan(parent, defaultName);
         var hasTemplate = false;
-        JsonElement? setJson = null;
+        var hasSet = false;
+        List<ObjectPlan>? children = null;
+        List<ComponentPlan>? components = null;
         Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
-        foreach (var property in json.EnumerateObject())
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            switch (JsonNames.Key(property, buffer))
-            {
-                case "name" when property.Value.ValueKind == JsonValueKind.String:
-                    name = property.Value.GetString();
-                    break;
-                case "template":
-                    hasTemplate = true;
-                    if (property.Value.ValueKind == JsonValueKind.String && ContentJson.IsSafeContentPath(property.Value.GetString()))
-                    {
-                        templateName = property.Value.GetString();
-                    }
-                    break;
-                case "set":
-                    setJson = property.Value;
-                    break;
-            }
-        }
-        // An instance keeps its template root's name unless it (or, for a variant, its file) names it.
-        var ownName = name ?? defaultName;
-        var shownName = ownName ?? (templateName is null ? "Object" : LastSegment(templateName));
-        var path = parentPath.Length == 0 ? shownName : parentPath + "/" + shownName;
-        var plan = new ObjectPlan(templateName is null ? shownName : ownName, path);
-        ObjectPath = path;
-        Component = string.Empty;
-
-        var children = new List<ObjectPlan>();
-        var components = new List<ComponentPlan>();
-        foreach (var property in json.EnumerateObject())
-        {
-            var value = property.Value;
-            var key = JsonNames.Key(property, buffer);
+            _owner = plan;
+            _ownerSuffix = string.Empty;
+            Component = string.Empty;
+            // The key stays readable after the reader moves on: it lives in the buffer (or in a string).
+            var key = Text(in reader, buffer);
+            reader.Read();
             switch (key)
             {
                 case "name":
-                    if (value.ValueKind != JsonValueKind.String)
+                    if (reader.TokenType == JsonTokenType.String)
                     {
-                        Error("name", $"expected a string, found {ContentJson.Describe(value)}");
-                    }
-                    break;
-                case "id":
-                    plan.Id = ReadId(value, path, "id");
-                    break;
-                case "template":
-                    if (value.ValueKind != JsonValueKind.String)
-                    {
-                        Error("template", $"expected a template name, found {ContentJson.Describe(value)}");
-                    }
-                    else if (!ContentJson.IsSafeContentPath(value.GetString()))
-                    {
-                        Error("template", $"'{value.GetString()}' is not a valid content name");
+                        plan.GivenName = reader.GetString();
                     }
                     else
                     {
-                        plan.TemplateName = templateName;
+                        Error("name", $"expected a string, found {Describe(ref reader)}");
+                    }
+                    break;
+                case "id":
+                    plan.Id = ReadId(ref reader, plan, string.Empty, "id");
+                    break;
+                case "template":
+                    hasTemplate = true;
+                    if (reader.TokenType != JsonTokenType.String)
+                    {
+                        Error("template", $"expected a template name, found {Describe(ref reader)}");
+                    }
+                    else if (reader.GetString() is var template && !ContentJson.IsSafeContentPath(template))
+                    {
+                        Error("template", $"'{template}' is not a valid content name");
+                    }
+                    else
+                    {
+                        plan.TemplateName = template;
                     }
                     break;
                 case "components":
-                    ReadComponents(value, plan, components);
-                    ObjectPath = path;
+                    ReadComponents(ref reader, plan, components ??= []);
                     break;
                 case "children":
-                    if (value.ValueKind != JsonValueKind.Array)
+                    if (reader.TokenType != JsonTokenType.StartArray)
                     {
-                        Error("children", $"expected an array of objects, found {ContentJson.Describe(value)}");
+                        Error("children", $"expected an array of objects, found {Describe(ref reader)}");
                         break;
                     }
-                    foreach (var child in value.EnumerateArray())
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                     {
-                        if (ReadObject(child, path, null) is { } childPlan)
+                        if (ReadObject(ref reader, plan, null) is { } child)
                         {
-                            children.Add(childPlan);
+                            (children ??= []).Add(child);
                         }
                     }
-                    ObjectPath = path;
-                    Component = string.Empty;
                     break;
                 case "set":
+                    hasSet = true;
+                    plan.Overrides = ReadOverrides(ref reader, plan);
                     break;
                 default:
-                    if (!ReadPlacement(key, value, plan.Placement))
+                    if (!ReadPlacement(key, ref reader, plan.Placement))
                     {
-                        Error(property.Name, $"unknown key{ContentJson.DidYouMean(property.Name, s_objectKeys)}");
+                        var unknown = key.ToString();
+                        Error(unknown, $"unknown key{ContentJson.DidYouMean(unknown, s_objectKeys)}");
+                        SkipValue(ref reader);
                     }
                     break;
             }
         }
-        if (setJson is { } set)
+        _owner = plan;
+        _ownerSuffix = string.Empty;
+        Component = string.Empty;
+        if (hasSet && plan.TemplateName is null)
         {
-            if (templateName is null)
+            if (!hasTemplate)
             {
-                if (!hasTemplate)
-                {
-                    Error("set", "\"set\" changes a template instance; this object has no \"template\"");
-                }
+                Error("set", "\"set\" changes a template instance; this object has no \"template\"");
             }
-            else
-            {
-                plan.Overrides = ReadOverrides(set, path);
-                ObjectPath = path;
-                Component = string.Empty;
-            }
+            plan.Overrides = [];
         }
-        plan.Components = [.. components];
-        plan.Children = [.. children];
+        plan.Components = components is null ? [] : [.. components];
+        plan.Children = children is null ? [] : [.. children];
+        _owner = parent;
         return plan;
     }
 
-    private string? ReadId(JsonElement value, string ownerPath, string field)
+    private string? ReadId(ref Utf8JsonReader reader, ObjectPlan owner, string ownerSuffix, string field)
     {
-        if (value.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(value.GetString()))
+        if (reader.TokenType != JsonTokenType.String || reader.ValueSpan.Length == 0)
         {
-            Error(field, $"expected a non-empty string, found {ContentJson.Describe(value)}");
+            Error(field, $"expected a non-empty string, found {Describe(ref reader)}");
             return null;
         }
-        var id = value.GetString()!;
+        var id = reader.GetString()!;
         if (id.Contains('/', StringComparison.Ordinal))
         {
             Error(field, $"an id cannot contain '/' ('{id}')");
@@ -227,47 +233,47 @@ internal sealed partial class ContentReader
         }
         if (_idOwners.TryGetValue(id, out var first))
         {
-            Error(field, $"duplicate id '{id}' (already used by '{first}')");
+            LateError(field, () => $"duplicate id '{id}' (already used by '{first.Owner.Path}{first.Suffix}')");
             return null;
         }
-        _idOwners[id] = ownerPath;
+        _idOwners[id] = (owner, ownerSuffix);
         return id;
     }
 
-    /// <summary>The object-level keys shared by objects and overrides; false for any other key.</summary>
-    private bool ReadPlacement(ReadOnlySpan<char> key, JsonElement value, PlacementPlan placement)
+    /// <summary>The object-level keys shared by objects and overrides; false (nothing consumed) for any other key.</summary>
+    private bool ReadPlacement(scoped ReadOnlySpan<char> key, ref Utf8JsonReader reader, PlacementPlan placement)
     {
         switch (key)
         {
             case "active":
-                placement.Active = ReadValue(value, typeof(bool), new FieldName("active")) is ConstantPlan { Value: bool active } ? active : null;
+                placement.Active = ReadValue(ref reader, typeof(bool), new FieldName("active")) is ConstantPlan { Value: bool active } ? active : null;
                 return true;
             case "layer":
-                placement.Layer = ReadLayer(value);
+                placement.Layer = ReadLayer(ref reader);
                 return true;
             case "tag":
-                placement.Tag = ReadTag(value);
+                placement.Tag = ReadTag(ref reader);
                 return true;
             case "position":
-                placement.Position = ReadValue(value, typeof(Vector3), new FieldName("position")) is ConstantPlan { Value: Vector3 position } ? position : null;
+                placement.Position = ReadValue(ref reader, typeof(Vector3), new FieldName("position")) is ConstantPlan { Value: Vector3 position } ? position : null;
                 return true;
             case "rotation":
-                placement.Rotation = ReadValue(value, typeof(Quaternion), new FieldName("rotation")) is ConstantPlan { Value: Quaternion rotation } ? rotation : null;
+                placement.Rotation = ReadValue(ref reader, typeof(Quaternion), new FieldName("rotation")) is ConstantPlan { Value: Quaternion rotation } ? rotation : null;
                 return true;
             case "scale":
-                placement.Scale = ReadValue(value, typeof(Vector3), new FieldName("scale")) is ConstantPlan { Value: Vector3 scale } ? scale : null;
+                placement.Scale = ReadValue(ref reader, typeof(Vector3), new FieldName("scale")) is ConstantPlan { Value: Vector3 scale } ? scale : null;
                 return true;
             default:
                 return false;
         }
     }
 
-    private int? ReadLayer(JsonElement value)
+    private int? ReadLayer(ref Utf8JsonReader reader)
     {
         var layers = _db.Project.Layers;
-        if (value.ValueKind == JsonValueKind.String)
+        if (reader.TokenType == JsonTokenType.String)
         {
-            var name = value.GetString()!;
+            var name = reader.GetString()!;
             var index = _db.Project.LayerIndex(name);
             if (index is >= 0 and <= 31)
             {
@@ -276,22 +282,22 @@ internal sealed partial class ContentReader
             Error("layer", $"unknown layer '{name}'{ContentJson.DidYouMean(name, layers.Where(l => l.Length > 0))}");
             return null;
         }
-        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) && number is >= 0 and <= 31)
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var number) && number is >= 0 and <= 31)
         {
             return number;
         }
-        Error("layer", $"expected a layer name or a number from 0 to 31, found {ContentJson.Describe(value)}");
+        Error("layer", $"expected a layer name or a number from 0 to 31, found {Describe(ref reader)}");
         return null;
     }
 
-    private string? ReadTag(JsonElement value)
+    private string? ReadTag(ref Utf8JsonReader reader)
     {
-        if (value.ValueKind != JsonValueKind.String)
+        if (reader.TokenType != JsonTokenType.String)
         {
-            Error("tag", $"expected a tag name, found {ContentJson.Describe(value)}");
+            Error("tag", $"expected a tag name, found {Describe(ref reader)}");
             return null;
         }
-        var tag = value.GetString()!;
+        var tag = reader.GetString()!;
         if (tag == SceneObject.Untagged || _db.Project.Tags.Contains(tag))
         {
             return tag;
@@ -300,66 +306,31 @@ internal sealed partial class ContentReader
         return null;
     }
 
-    private void ReadComponents(JsonElement value, ObjectPlan plan, List<ComponentPlan> components)
+    private void ReadComponents(ref Utf8JsonReader reader, ObjectPlan plan, List<ComponentPlan> components)
     {
-        if (value.ValueKind != JsonValueKind.Array)
+        if (reader.TokenType != JsonTokenType.StartArray)
         {
-            Error("components", $"expected an array of components, found {ContentJson.Describe(value)}");
+            Error("components", $"expected an array of components, found {Describe(ref reader)}");
             return;
         }
         var index = 0;
-        Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
-        foreach (var entry in value.EnumerateArray())
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
-            ObjectPath = plan.Path;
             Component = string.Empty;
             var place = new FieldName("components").Element(index++);
-            if (entry.ValueKind != JsonValueKind.Object)
+            if (reader.TokenType != JsonTokenType.StartObject)
             {
-                Error(place, $"expected a component {{\"type\": ...}}, found {ContentJson.Describe(entry)}");
+                Error(place, $"expected a component {{\"type\": ...}}, found {Describe(ref reader)}");
                 continue;
             }
-            JsonElement? typeJson = null;
-            foreach (var property in entry.EnumerateObject())
-            {
-                if (JsonNames.Key(property, buffer) is "type")
-                {
-                    typeJson = property.Value;
-                }
-            }
-            if (typeJson is not { ValueKind: JsonValueKind.String } typeValue)
-            {
-                Error(place, "a component needs a \"type\"");
-                continue;
-            }
-            var type = ResolveComponentType(typeValue, place);
+            var type = ResolveComponentType(reader, place);
             if (type is null)
             {
+                reader.Skip();
                 continue;
             }
             Component = type.Name;
-            string? id = null;
-            bool? enabled = null;
-            foreach (var property in entry.EnumerateObject())
-            {
-                var key = JsonNames.Key(property, buffer);
-                if (key is "id")
-                {
-                    id = ReadId(property.Value, $"{plan.Path} ({type.Name})", "id");
-                }
-                else if (key is "enabled")
-                {
-                    if (!typeof(Behaviour).IsAssignableFrom(type))
-                    {
-                        Error("enabled", $"{type.Name} has no enabled flag");
-                    }
-                    else if (ReadValue(property.Value, typeof(bool), new FieldName("enabled")) is ConstantPlan { Value: bool flag })
-                    {
-                        enabled = flag;
-                    }
-                }
-            }
-            var fields = ReadFields(entry, type, FieldName.None, ReservedKeys.Component);
+            var fields = ReadComponentEntry(ref reader, plan, type, out var id, out var enabled);
             var component = new ComponentPlan(type, id, enabled, fields);
             if (typeof(Transform).IsAssignableFrom(type) && type != typeof(Transform))
             {
@@ -381,12 +352,71 @@ internal sealed partial class ContentReader
         Component = string.Empty;
     }
 
-    private Type? ResolveComponentType(JsonElement typeName, FieldName place)
+    /// <summary>A component entry's "id", "enabled" and fields (its "type" is already known).</summary>
+    private FieldPlan[] ReadComponentEntry(ref Utf8JsonReader reader, ObjectPlan plan, Type type, out string? id, out bool? enabled)
+    {
+        id = null;
+        enabled = null;
+        var info = ContentTypeInfo.Get(type);
+        List<FieldPlan>? fields = null;
+        Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var key = Text(in reader, buffer);
+            reader.Read();
+            switch (key)
+            {
+                case "type":
+                    break;
+                case "id":
+                    id = ReadId(ref reader, plan, $" ({type.Name})", "id");
+                    break;
+                case "enabled":
+                    if (!typeof(Behaviour).IsAssignableFrom(type))
+                    {
+                        Error("enabled", $"{type.Name} has no enabled flag");
+                        SkipValue(ref reader);
+                    }
+                    else if (ReadValue(ref reader, typeof(bool), new FieldName("enabled")) is ConstantPlan { Value: bool flag })
+                    {
+                        enabled = flag;
+                    }
+                    break;
+                default:
+                    var field = info.FindField(key);
+                    if (field is null)
+                    {
+                        var name = key.ToString();
+                        Error(name, $"unknown field{ContentJson.DidYouMean(name, info.FieldNames)}");
+                        SkipValue(ref reader);
+                    }
+                    else if (ReadValue(ref reader, field.FieldType, new FieldName(field.Name)) is { } value)
+                    {
+                        (fields ??= new List<FieldPlan>(4)).Add(new FieldPlan(field, value));
+                    }
+                    break;
+            }
+        }
+        return fields is null ? [] : [.. fields];
+    }
+
+    /// <summary>The component type named by an entry's "type" (looked up on a copy of the reader, on the entry's start).</summary>
+    private Type? ResolveComponentType(Utf8JsonReader copy, FieldName place)
     {
         Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
-        var type = JsonNames.TryDecode(JsonNames.StringOf(typeName), buffer, out var chars)
-            ? _db.Catalog.Resolve(chars, TypeRole.Component, out var error)
-            : _db.Catalog.Resolve(typeName.GetString()!, TypeRole.Component, out error);
+        Type? type = null;
+        string? error = "a component needs a \"type\"";
+        while (copy.Read() && copy.TokenType == JsonTokenType.PropertyName)
+        {
+            var isType = copy.ValueTextEquals("type");
+            copy.Read();
+            if (isType && copy.TokenType == JsonTokenType.String)
+            {
+                type = _db.Catalog.Resolve(Text(in copy, buffer), TypeRole.Component, out error);
+                break;
+            }
+            copy.Skip();
+        }
         if (type is null)
         {
             Error(place, error!);
@@ -401,56 +431,58 @@ internal sealed partial class ContentReader
     }
 
     /// <summary><c>"set": {"child/path": {"Type": {"field": value}, "active": false, ...}}</c>; "" is the instance's root.</summary>
-    private OverridePlan[] ReadOverrides(JsonElement json, string instancePath)
+    private OverridePlan[] ReadOverrides(ref Utf8JsonReader reader, ObjectPlan instance)
     {
-        if (json.ValueKind != JsonValueKind.Object)
+        if (reader.TokenType != JsonTokenType.StartObject)
         {
-            Error("set", $"expected an object of child paths, found {ContentJson.Describe(json)}");
+            Error("set", $"expected an object of child paths, found {Describe(ref reader)}");
             return [];
         }
         var overrides = new List<OverridePlan>();
         Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
-        foreach (var target in json.EnumerateObject())
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            var childPath = target.Name.Trim('/');
-            ObjectPath = childPath.Length == 0 ? instancePath : instancePath + "/" + childPath;
+            var childPath = reader.GetString()!.Trim('/');
+            _ownerSuffix = childPath.Length == 0 ? string.Empty : "/" + childPath;
             Component = string.Empty;
-            if (target.Value.ValueKind != JsonValueKind.Object)
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.StartObject)
             {
-                Error(FieldName.None, $"expected an object of component types, found {ContentJson.Describe(target.Value)}");
+                Error(FieldName.None, $"expected an object of component types, found {Describe(ref reader)}");
                 continue;
             }
             var placement = new PlacementPlan();
             var components = new List<ComponentOverride>();
-            foreach (var entry in target.Value.EnumerateObject())
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 Component = string.Empty;
-                if (ReadPlacement(JsonNames.Key(entry, buffer), entry.Value, placement))
+                var key = Text(in reader, buffer);
+                var keyText = key.ToString();
+                reader.Read();
+                if (ReadPlacement(keyText, ref reader, placement))
                 {
                     continue;
                 }
-                var type = _db.Catalog.Resolve(entry.Name, TypeRole.Component, out var error);
+                var type = _db.Catalog.Resolve(keyText, TypeRole.Component, out var error);
                 if (type is null)
                 {
                     Error(FieldName.None, error!);
+                    SkipValue(ref reader);
                     continue;
                 }
                 Component = type.Name;
-                if (entry.Value.ValueKind != JsonValueKind.Object)
+                if (reader.TokenType != JsonTokenType.StartObject)
                 {
-                    Error(FieldName.None, $"expected an object of fields, found {ContentJson.Describe(entry.Value)}");
+                    Error(FieldName.None, $"expected an object of fields, found {Describe(ref reader)}");
                     continue;
                 }
-                components.Add(new ComponentOverride(type, ReadFields(entry.Value, type, FieldName.None)));
+                components.Add(new ComponentOverride(type, ReadFields(ref reader, type, FieldName.None)));
             }
             overrides.Add(new OverridePlan(childPath, placement, [.. components]));
         }
+        _ownerSuffix = string.Empty;
+        Component = string.Empty;
+        _owner = instance;
         return [.. overrides];
-    }
-
-    private static string LastSegment(string path)
-    {
-        var slash = path.LastIndexOf('/');
-        return slash >= 0 ? path[(slash + 1)..] : path;
     }
 }

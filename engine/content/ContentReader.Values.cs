@@ -1,64 +1,43 @@
+using System.Reflection;
 using System.Text.Json;
 
 namespace Quorvex.Engine.Content;
 
-/// <summary>
-/// Reads one file's JSON into plans, collecting every mistake with its place instead of stopping at the
-/// first. It makes no engine object, so it may run on a worker thread.
-/// </summary>
 internal sealed partial class ContentReader
 {
-    private const int MaxListedNames = 24;
-
     private static readonly object s_true = true;
     private static readonly object s_false = false;
 
-    private readonly ContentDatabase _db;
-    private readonly List<ContentError> _errors;
-
-    public ContentReader(ContentDatabase db, string file, List<ContentError> errors)
-    {
-        _db = db;
-        File = file;
-        _errors = errors;
-    }
-
-    public string File { get; }
-
-    /// <summary>The object path put into errors ("Level/Enemy").</summary>
-    public string ObjectPath { get; set; } = string.Empty;
-
-    /// <summary>The component or asset type name put into errors.</summary>
-    public string Component { get; set; } = string.Empty;
-
-    public void Error(FieldName field, string message) => _errors.Add(new ContentError(File, ObjectPath, Component, field.ToString(), message));
-
-    public void Error(string field, string message) => _errors.Add(new ContentError(File, ObjectPath, Component, field, message));
-
     /// <summary>
-    /// The authored fields set by the keys of <paramref name="json"/> on a <paramref name="type"/>; keys that
-    /// <paramref name="reserved"/> lists are left to the caller.
+    /// The authored fields set by the keys of an object (the reader is on its start) on a <paramref name="type"/>;
+    /// keys that <paramref name="reserved"/> lists are skipped (the caller reads them).
     /// </summary>
-    public FieldPlan[] ReadFields(JsonElement json, Type type, FieldName prefix, ReservedKeys reserved = ReservedKeys.None)
+    public FieldPlan[] ReadFields(ref Utf8JsonReader reader, Type type, FieldName prefix, ReservedKeys reserved = ReservedKeys.None)
     {
         var info = ContentTypeInfo.Get(type);
         List<FieldPlan>? fields = null;
         Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
-        foreach (var property in json.EnumerateObject())
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            var key = JsonNames.Key(property, buffer);
-            if (reserved != ReservedKeys.None && IsReserved(key, reserved))
+            var key = Text(in reader, buffer);
+            FieldInfo? field = null;
+            string? unknown = null;
+            if (reserved == ReservedKeys.None || !IsReserved(key, reserved))
             {
-                continue;
+                field = info.FindField(key);
+                unknown = field is null ? key.ToString() : null;
             }
-            var field = info.FindField(key);
+            reader.Read();
             if (field is null)
             {
-                var name = key.ToString();
-                Error(prefix.Member(name), $"unknown field{ContentJson.DidYouMean(name, info.FieldNames)}");
+                if (unknown is not null)
+                {
+                    Error(prefix.Member(unknown), $"unknown field{ContentJson.DidYouMean(unknown, info.FieldNames)}");
+                }
+                SkipValue(ref reader);
                 continue;
             }
-            var value = ReadValue(property.Value, field.FieldType, prefix.Member(field.Name));
+            var value = ReadValue(ref reader, field.FieldType, prefix.Member(field.Name));
             if (value is not null)
             {
                 (fields ??= new List<FieldPlan>(4)).Add(new FieldPlan(field, value));
@@ -67,172 +46,200 @@ internal sealed partial class ContentReader
         return fields is null ? [] : [.. fields];
     }
 
-    private static bool IsReserved(ReadOnlySpan<char> key, ReservedKeys reserved) => reserved switch
-    {
-        ReservedKeys.Component => key is "type" or "id" or "enabled",
-        ReservedKeys.Asset => key is "type",
-        _ => false,
-    };
+    private static bool IsReserved(ReadOnlySpan<char> key, ReservedKeys reserved) => reserved == ReservedKeys.AssetType && key is "type";
 
     /// <summary>The plan for a value of <paramref name="type"/>; null after reporting what is wrong.</summary>
-    public ValuePlan? ReadValue(JsonElement json, Type type, FieldName field)
+    public ValuePlan? ReadValue(ref Utf8JsonReader reader, Type type, FieldName field)
     {
-        var nullable = Nullable.GetUnderlyingType(type);
-        if (json.ValueKind == JsonValueKind.Null)
+        var info = ContentTypeInfo.Get(type);
+        if (reader.TokenType == JsonTokenType.Null)
         {
-            if (!type.IsValueType || nullable is not null)
+            if (!type.IsValueType || info.NullableOf is not null)
             {
                 return ConstantPlan.Null;
             }
             return Fail(field, $"expected {Expected(type)}, found null");
         }
-        var info = ContentTypeInfo.Get(nullable ?? type);
+        if (info.NullableOf is { } underlying)
+        {
+            info = ContentTypeInfo.Get(underlying);
+        }
         type = info.Type;
         switch (info.Kind)
         {
             case ValueKind.Reference:
-                if (json.ValueKind == JsonValueKind.Object && FindReferenceKey(json) is { } key)
-                {
-                    return ReadReference(json, key, type, field);
-                }
-                if (_db.Plugins.ConverterFor(type) is { } referenceConverter)
-                {
-                    return new ConverterPlan(referenceConverter, json, type, field.ToString());
-                }
-                return Fail(field, $"expected a reference ({{\"ref\": ...}}, {{\"asset\": ...}}, {{\"template\": ...}}, {{\"resource\": ...}} or {{\"file\": ...}}) or null, found {ContentJson.Describe(json)}");
+                return ReadReferenceValue(ref reader, type, field);
             case ValueKind.Event:
-                return ReadEvent(json, info, field);
+                return ReadEvent(ref reader, info, field);
             case ValueKind.List:
-                return ReadList(json, type, info.ElementType!, field);
+                return ReadList(ref reader, type, info.ElementType!, field);
             case ValueKind.Record:
             case ValueKind.Other:
                 if (_db.Plugins.ConverterFor(type) is { } converter)
                 {
-                    return new ConverterPlan(converter, json, type, field.ToString());
+                    return new ConverterPlan(converter, JsonElement.ParseValue(ref reader), type, field.ToString());
                 }
                 if (info.Kind == ValueKind.Other)
                 {
+                    SkipValue(ref reader);
                     return Fail(field, $"{FriendlyName(type)} fields cannot be authored");
                 }
-                if (json.ValueKind != JsonValueKind.Object)
+                if (reader.TokenType != JsonTokenType.StartObject)
                 {
-                    return Fail(field, $"expected an object with the fields of {type.Name}, found {ContentJson.Describe(json)}");
+                    return Fail(field, $"expected an object with the fields of {type.Name}, found {Describe(ref reader)}");
                 }
-                return new RecordPlan(type, ReadFields(json, type, field));
+                return new RecordPlan(type, ReadFields(ref reader, type, field));
             default:
-                var value = ReadScalar(json, info, field, out var reported);
-                if (value is null)
-                {
-                    return reported ? null : Fail(field, $"expected {Expected(type)}, found {ContentJson.Describe(json)}");
-                }
-                return new ConstantPlan(value);
+                return ReadScalar(ref reader, info, field);
         }
     }
 
-    private ValuePlan? ReadList(JsonElement json, Type collectionType, Type elementType, FieldName field)
+    /// <summary>An engine object or interface field: a reference object, or what a plugged-in converter reads.</summary>
+    private ValuePlan? ReadReferenceValue(ref Utf8JsonReader reader, Type type, FieldName field)
     {
-        if (json.ValueKind != JsonValueKind.Array)
+        var converter = _db.Plugins.ConverterFor(type);
+        if (reader.TokenType == JsonTokenType.StartObject && (converter is null || HasReferenceKey(reader)))
         {
-            return Fail(field, $"expected an array, found {ContentJson.Describe(json)}");
+            return ReadReference(ref reader, type, field, requireObject: false);
         }
-        var items = new List<ValuePlan>(json.GetArrayLength());
-        var index = 0;
-        foreach (var item in json.EnumerateArray())
+        if (converter is not null)
         {
-            var plan = ReadValue(item, elementType, field.Element(index));
+            return new ConverterPlan(converter, JsonElement.ParseValue(ref reader), type, field.ToString());
+        }
+        return Fail(field, $"expected a reference ({{\"ref\": ...}}, {{\"asset\": ...}}, {{\"template\": ...}}, {{\"resource\": ...}} or {{\"file\": ...}}) or null, found {Describe(ref reader)}");
+    }
+
+    /// <summary>Looks ahead (on a copy of the reader) for a reference key among an object's own keys.</summary>
+    private static bool HasReferenceKey(Utf8JsonReader copy)
+    {
+        Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
+        while (copy.Read() && copy.TokenType == JsonTokenType.PropertyName)
+        {
+            if (ReferenceKindOf(Text(in copy, buffer)) is not null)
+            {
+                return true;
+            }
+            copy.Read();
+            copy.Skip();
+        }
+        return false;
+    }
+
+    private static ReferenceKind? ReferenceKindOf(ReadOnlySpan<char> key) => key switch
+    {
+        "ref" => ReferenceKind.Object,
+        "template" => ReferenceKind.Template,
+        "asset" => ReferenceKind.Asset,
+        "resource" => ReferenceKind.Resource,
+        "file" => ReferenceKind.File,
+        _ => null,
+    };
+
+    private static string KeyOf(ReferenceKind kind) => kind switch
+    {
+        ReferenceKind.Object => "ref",
+        ReferenceKind.Template => "template",
+        ReferenceKind.Asset => "asset",
+        ReferenceKind.Resource => "resource",
+        _ => "file",
+    };
+
+    private ValuePlan? ReadList(ref Utf8JsonReader reader, Type collectionType, Type elementType, FieldName field)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            return Fail(field, $"expected an array, found {Describe(ref reader)}");
+        }
+        var items = new List<ValuePlan>();
+        var index = 0;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            var plan = ReadValue(ref reader, elementType, field.Element(index));
             if (plan is not null)
             {
                 items.Add(plan);
             }
             index++;
         }
-        return new ListPlan(collectionType, elementType, [.. items]);
+        return ListPlan.For(collectionType, elementType, [.. items]);
     }
 
-    /// <summary>The reference key of a reference object ("ref", "template", "asset", "resource" or "file"), if it has one.</summary>
-    private static string? FindReferenceKey(JsonElement json)
-    {
-        Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
-        foreach (var property in json.EnumerateObject())
-        {
-            switch (JsonNames.Key(property, buffer))
-            {
-                case "ref":
-                    return "ref";
-                case "template":
-                    return "template";
-                case "asset":
-                    return "asset";
-                case "resource":
-                    return "resource";
-                case "file":
-                    return "file";
-            }
-        }
-        return null;
-    }
-
-    /// <summary>A reference object; <paramref name="wanted"/> is what it must turn into.</summary>
-    private ReferencePlan? ReadReference(JsonElement json, string key, Type wanted, FieldName field)
+    /// <summary>
+    /// A reference object (the reader is on its start); <paramref name="wanted"/> is what it must turn into.
+    /// Its kind is the reference key it has: "ref" (with an optional "component"), "template", "asset",
+    /// "resource" or "file".
+    /// </summary>
+    private ReferencePlan? ReadReference(ref Utf8JsonReader reader, Type wanted, FieldName field, bool requireObject)
     {
         var ok = true;
+        ReferenceKind? kind = null;
         string? value = null;
         string? componentName = null;
         Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
-        foreach (var property in json.EnumerateObject())
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            var name = JsonNames.Key(property, buffer);
-            if (name.SequenceEqual(key))
+            var key = Text(in reader, buffer);
+            var keyKind = ReferenceKindOf(key);
+            var isComponent = key is "component";
+            var keyText = keyKind is null && !isComponent ? key.ToString() : null;
+            reader.Read();
+            if (keyKind is { } found && kind is null)
             {
-                if (property.Value.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(property.Value.GetString()))
+                kind = found;
+                if (reader.TokenType == JsonTokenType.String && reader.ValueSpan.Length > 0)
                 {
-                    value = property.Value.GetString();
+                    value = reader.GetString();
                 }
                 else
                 {
-                    Error(field, $"\"{key}\" must be a non-empty string, found {ContentJson.Describe(property.Value)}");
+                    Error(field, $"\"{KeyOf(found)}\" must be a non-empty string, found {Describe(ref reader)}");
                     ok = false;
                 }
             }
-            else if (name is "component" && key == "ref")
+            else if (isComponent)
             {
-                if (property.Value.ValueKind == JsonValueKind.String)
+                if (reader.TokenType == JsonTokenType.String)
                 {
-                    componentName = property.Value.GetString();
+                    componentName = reader.GetString();
                 }
                 else
                 {
-                    Error(field, $"\"component\" must be a type name, found {ContentJson.Describe(property.Value)}");
+                    Error(field, $"\"component\" must be a type name, found {Describe(ref reader)}");
                     ok = false;
                 }
             }
             else
             {
-                Error(field, $"unknown key '{property.Name}' in a {{\"{key}\": ...}} reference");
+                Error(field, $"unknown key '{keyText ?? KeyOf(keyKind!.Value)}' in a reference");
+                SkipValue(ref reader);
                 ok = false;
             }
+        }
+        if (kind is null)
+        {
+            Error(field, requireObject
+                ? "\"target\" must be a reference such as {\"ref\": \"id\"}, found an object"
+                : "expected a reference ({\"ref\": ...}, {\"asset\": ...}, {\"template\": ...}, {\"resource\": ...} or {\"file\": ...}) or null, found an object");
+            return null;
+        }
+        if (componentName is not null && kind != ReferenceKind.Object)
+        {
+            Error(field, $"\"component\" goes with \"ref\" only, not with \"{KeyOf(kind.Value)}\"");
+            ok = false;
         }
         if (!ok || value is null)
         {
             return null;
         }
-
-        var kind = key switch
-        {
-            "ref" => ReferenceKind.Object,
-            "template" => ReferenceKind.Template,
-            "asset" => ReferenceKind.Asset,
-            "resource" => ReferenceKind.Resource,
-            _ => ReferenceKind.File,
-        };
+        var referenceKey = KeyOf(kind.Value);
         if (kind != ReferenceKind.Object && !ContentJson.IsSafeContentPath(value))
         {
             Error(field, $"'{value}' is not a valid content name");
             return null;
         }
-        if (!CanHold(kind, wanted))
+        if (!CanHold(kind.Value, wanted))
         {
-            Error(field, $"a {{\"{key}\": ...}} reference cannot fill a field of type {FriendlyName(wanted)}");
+            Error(field, $"a {{\"{referenceKey}\": ...}} reference cannot fill a field of type {FriendlyName(wanted)}");
             return null;
         }
 
@@ -266,7 +273,7 @@ internal sealed partial class ContentReader
                 return null;
             }
         }
-        return new ReferencePlan(kind, value, childPath, componentType, wanted, field.ToString());
+        return new ReferencePlan(kind.Value, value, childPath, componentType, wanted, field.ToString());
     }
 
     /// <summary>Whether a reference of this kind can ever give a value of <paramref name="wanted"/>.</summary>
@@ -286,26 +293,28 @@ internal sealed partial class ContentReader
         };
     }
 
-    private ValuePlan? ReadEvent(JsonElement json, ContentTypeInfo eventInfo, FieldName field)
+    /// <summary>Authored handlers: <c>[{"target": {...reference...}, "method": "Name", "arg": value}]</c>.</summary>
+    private ValuePlan? ReadEvent(ref Utf8JsonReader reader, ContentTypeInfo eventInfo, FieldName field)
     {
         var eventType = eventInfo.Type;
-        if (json.ValueKind != JsonValueKind.Array)
+        if (reader.TokenType != JsonTokenType.StartArray)
         {
-            return Fail(field, $"expected an array of handlers [{{\"target\": ..., \"method\": ...}}], found {ContentJson.Describe(json)}");
+            return Fail(field, $"expected an array of handlers [{{\"target\": ..., \"method\": ...}}], found {Describe(ref reader)}");
         }
         if (!eventInfo.CanConstruct)
         {
+            SkipValue(ref reader);
             return Fail(field, $"{FriendlyName(eventType)} cannot be made from content");
         }
         var calls = new List<CallPlan>();
         var index = 0;
         Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
-        foreach (var handler in json.EnumerateArray())
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
             var place = field.Element(index++);
-            if (handler.ValueKind != JsonValueKind.Object)
+            if (reader.TokenType != JsonTokenType.StartObject)
             {
-                Error(place, $"expected a handler {{\"target\": ..., \"method\": ...}}, found {ContentJson.Describe(handler)}");
+                Error(place, $"expected a handler {{\"target\": ..., \"method\": ...}}, found {Describe(ref reader)}");
                 continue;
             }
             ReferencePlan? target = null;
@@ -313,41 +322,47 @@ internal sealed partial class ContentReader
             var hasArgument = false;
             JsonElement argument = default;
             var ok = true;
-            foreach (var property in handler.EnumerateObject())
+            var hasTarget = false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                switch (JsonNames.Key(property, buffer))
+                var key = Text(in reader, buffer);
+                var which = key switch { "target" => 0, "method" => 1, "arg" => 2, _ => -1 };
+                var unknown = which < 0 ? key.ToString() : null;
+                reader.Read();
+                switch (which)
                 {
-                    case "target":
-                        if (property.Value.ValueKind == JsonValueKind.Object && FindReferenceKey(property.Value) is { } key)
+                    case 0:
+                        hasTarget = true;
+                        if (reader.TokenType == JsonTokenType.StartObject)
                         {
-                            target = ReadReference(property.Value, key, typeof(EngineObject), place);
-                            ok &= target is not null;
+                            target = ReadReference(ref reader, typeof(EngineObject), place, requireObject: true);
                         }
                         else
                         {
-                            Error(place, $"\"target\" must be a reference such as {{\"ref\": \"id\"}}, found {ContentJson.Describe(property.Value)}");
-                            ok = false;
+                            Error(place, $"\"target\" must be a reference such as {{\"ref\": \"id\"}}, found {Describe(ref reader)}");
                         }
+                        ok &= target is not null;
                         break;
-                    case "method":
-                        method = property.Value.ValueKind == JsonValueKind.String ? property.Value.GetString() : null;
+                    case 1:
+                        method = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
                         if (string.IsNullOrEmpty(method))
                         {
-                            Error(place, $"\"method\" must be a method name, found {ContentJson.Describe(property.Value)}");
+                            Error(place, $"\"method\" must be a method name, found {Describe(ref reader)}");
                             ok = false;
                         }
                         break;
-                    case "arg":
+                    case 2:
                         hasArgument = true;
-                        argument = property.Value.Clone();
+                        argument = JsonElement.ParseValue(ref reader);
                         break;
                     default:
-                        Error(place, $"unknown key '{property.Name}' in a handler{ContentJson.DidYouMean(property.Name, ["target", "method", "arg"])}");
+                        Error(place, $"unknown key '{unknown}' in a handler{ContentJson.DidYouMean(unknown!, ["target", "method", "arg"])}");
+                        SkipValue(ref reader);
                         ok = false;
                         break;
                 }
             }
-            if (ok && target is null)
+            if (ok && !hasTarget)
             {
                 Error(place, "a handler needs a \"target\"");
                 ok = false;
@@ -405,7 +420,7 @@ internal sealed partial class ContentReader
         {
             return $"a whole number from {type.GetField("MinValue")!.GetValue(null)} to {type.GetField("MaxValue")!.GetValue(null)}";
         }
-        if (IsInteger(type))
+        if (ContentTypeInfo.Get(type).Kind == ValueKind.Integer)
         {
             return "a whole number";
         }
@@ -440,87 +455,104 @@ internal sealed partial class ContentReader
         return $"a {FriendlyName(type)}";
     }
 
-    private static bool IsInteger(Type type)
-        => type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte)
-            || type == typeof(sbyte) || type == typeof(ushort) || type == typeof(uint) || type == typeof(ulong);
+    /// <summary>A scalar (number, string, enum, vector, colour...) as a constant; null after reporting a mismatch.</summary>
+    private ValuePlan? ReadScalar(ref Utf8JsonReader reader, ContentTypeInfo info, FieldName field)
+    {
+        var value = ReadScalarValue(ref reader, info, field, out var reported, out var found);
+        if (value is not null)
+        {
+            return new ConstantPlan(value);
+        }
+        if (!reported)
+        {
+            Error(field, $"expected {Expected(info.Type)}, found {found ?? Describe(ref reader)}");
+        }
+        return null;
+    }
 
-    /// <summary>A scalar (number, string, enum, vector, colour...), boxed; null when the JSON does not fit.</summary>
-    private object? ReadScalar(JsonElement json, ContentTypeInfo info, FieldName field, out bool reported)
+    /// <summary>
+    /// The boxed scalar, or null: then either the error is already reported, or the value does not fit. An array
+    /// read part way is described in <paramref name="found"/> (it has been consumed); otherwise the caller
+    /// describes the current value.
+    /// </summary>
+    private object? ReadScalarValue(ref Utf8JsonReader reader, ContentTypeInfo info, FieldName field, out bool reported, out string? found)
     {
         reported = false;
-        var kind = json.ValueKind;
+        found = null;
+        var token = reader.TokenType;
         switch (info.Kind)
         {
             case ValueKind.Bool:
-                return kind switch { JsonValueKind.True => s_true, JsonValueKind.False => s_false, _ => null };
+                return token switch { JsonTokenType.True => s_true, JsonTokenType.False => s_false, _ => null };
             case ValueKind.String:
-                return kind == JsonValueKind.String ? json.GetString() : null;
+                return token == JsonTokenType.String ? reader.GetString() : null;
             case ValueKind.Char:
-                return kind == JsonValueKind.String && json.GetString() is { Length: 1 } s ? s[0] : null;
+                return token == JsonTokenType.String && reader.GetString() is { Length: 1 } s ? s[0] : null;
             case ValueKind.Float:
-                return kind == JsonValueKind.Number && json.TryGetDouble(out var f) && float.IsFinite((float)f) ? (float)f : null;
+                return token == JsonTokenType.Number && reader.TryGetDouble(out var f) && float.IsFinite((float)f) ? (float)f : null;
             case ValueKind.Double:
-                return kind == JsonValueKind.Number && json.TryGetDouble(out var d) ? d : null;
+                return token == JsonTokenType.Number && reader.TryGetDouble(out var d) ? d : null;
             case ValueKind.Decimal:
-                return kind == JsonValueKind.Number && json.TryGetDecimal(out var m) ? m : null;
+                return token == JsonTokenType.Number && reader.TryGetDecimal(out var m) ? m : null;
             case ValueKind.Integer:
-                return ReadInteger(json, info.Type);
+                return ReadInteger(ref reader, info.Type);
             case ValueKind.Enum:
-                return ReadEnum(json, info, field, out reported);
+                return ReadEnum(ref reader, info, field, out reported);
             case ValueKind.Vector2:
             {
                 Span<float> v = stackalloc float[2];
-                return ReadFloats(json, v) == 2 ? new Vector2(v[0], v[1]) : null;
+                return ReadFloats(ref reader, v, 2, out found) == 2 ? new Vector2(v[0], v[1]) : null;
             }
             case ValueKind.Vector3:
             {
                 Span<float> v = stackalloc float[3];
-                return ReadFloats(json, v) == 3 ? new Vector3(v[0], v[1], v[2]) : null;
+                return ReadFloats(ref reader, v, 3, out found) == 3 ? new Vector3(v[0], v[1], v[2]) : null;
             }
             case ValueKind.Vector4:
             {
                 Span<float> v = stackalloc float[4];
-                return ReadFloats(json, v) == 4 ? new Vector4(v[0], v[1], v[2], v[3]) : null;
+                return ReadFloats(ref reader, v, 4, out found) == 4 ? new Vector4(v[0], v[1], v[2], v[3]) : null;
             }
             case ValueKind.Quaternion:
             {
                 Span<float> v = stackalloc float[3];
-                return ReadFloats(json, v) == 3 ? MathX.FromEuler(v[0], v[1], v[2]) : null;
+                return ReadFloats(ref reader, v, 3, out found) == 3 ? MathX.FromEuler(v[0], v[1], v[2]) : null;
             }
             case ValueKind.Color:
             {
-                if (kind == JsonValueKind.String)
+                if (token == JsonTokenType.String)
                 {
-                    return ContentJson.TryParseHexColor(JsonNames.StringOf(json), out var color) ? color : null;
+                    var text = reader.ValueIsEscaped ? System.Text.Encoding.UTF8.GetBytes(reader.GetString()!) : reader.ValueSpan;
+                    return ContentJson.TryParseHexColor(text, out var color) ? color : null;
                 }
                 Span<float> v = stackalloc float[4];
-                var count = ReadFloats(json, v);
+                var count = ReadFloats(ref reader, v, 3, out found);
                 return count is 3 or 4 ? new Color(v[0], v[1], v[2], count == 4 ? v[3] : 1f) : null;
             }
             case ValueKind.Rect:
             {
                 Span<float> v = stackalloc float[4];
-                return ReadFloats(json, v) == 4 ? new Rect(v[0], v[1], v[2], v[3]) : null;
+                return ReadFloats(ref reader, v, 4, out found) == 4 ? new Rect(v[0], v[1], v[2], v[3]) : null;
             }
             default:
                 return null;
         }
     }
 
-    private static object? ReadInteger(JsonElement json, Type type)
+    private static object? ReadInteger(ref Utf8JsonReader reader, Type type)
     {
-        if (json.ValueKind != JsonValueKind.Number)
+        if (reader.TokenType != JsonTokenType.Number)
         {
             return null;
         }
         if (type == typeof(ulong))
         {
-            return json.TryGetUInt64(out var u) ? u : null;
+            return reader.TryGetUInt64(out var u) ? u : null;
         }
-        if (!json.TryGetInt64(out var whole))
+        if (!reader.TryGetInt64(out var whole))
         {
             // 3.0 is a whole number too; 3.5 is not.
-            if (!json.TryGetDouble(out var d) || d != Math.Floor(d) || d < long.MinValue || d > long.MaxValue)
+            if (!reader.TryGetDouble(out var d) || d != Math.Floor(d) || d < long.MinValue || d > long.MaxValue)
             {
                 return null;
             }
@@ -540,50 +572,48 @@ internal sealed partial class ContentReader
     }
 
     /// <summary>A name of the enum; for [Flags] enums also "A, B" or ["A", "B"].</summary>
-    private object? ReadEnum(JsonElement json, ContentTypeInfo info, FieldName field, out bool reported)
+    private object? ReadEnum(ref Utf8JsonReader reader, ContentTypeInfo info, FieldName field, out bool reported)
     {
         reported = false;
-        var values = info.EnumValues!;
-        if (json.ValueKind == JsonValueKind.String && !info.IsFlags)
+        if (reader.TokenType == JsonTokenType.String && !info.IsFlags)
         {
             Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
-            if (JsonNames.TryDecode(JsonNames.StringOf(json), buffer, out var chars) && info.FindEnumValue(chars) is { } known)
+            var name = Text(in reader, buffer);
+            if (info.FindEnumValue(name) is { } known)
             {
                 return known;
             }
-            var name = json.GetString()!;
-            if (values.TryGetValue(name, out var value))
-            {
-                return value;
-            }
-            ReportEnumName(name, info, field);
+            ReportEnumName(name.ToString(), info, field);
             reported = true;
             return null;
         }
-        if (!info.IsFlags || json.ValueKind is not (JsonValueKind.String or JsonValueKind.Array))
+        if (!info.IsFlags || reader.TokenType is not (JsonTokenType.String or JsonTokenType.StartArray))
         {
             return null;
         }
         var names = new List<string>();
-        if (json.ValueKind == JsonValueKind.String)
+        if (reader.TokenType == JsonTokenType.String)
         {
-            names.AddRange(json.GetString()!.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
+            names.AddRange(reader.GetString()!.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
         }
         else
         {
-            foreach (var item in json.EnumerateArray())
+            var start = reader;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
-                if (item.ValueKind != JsonValueKind.String)
+                if (reader.TokenType != JsonTokenType.String)
                 {
+                    // Rewind, so that the caller describes the whole array.
+                    reader = start;
                     return null;
                 }
-                names.Add(item.GetString()!);
+                names.Add(reader.GetString()!);
             }
         }
         ulong bits = 0;
         foreach (var name in names)
         {
-            if (!values.TryGetValue(name, out var value))
+            if (info.FindEnumValue(name) is not { } value)
             {
                 ReportEnumName(name, info, field);
                 reported = true;
@@ -608,22 +638,37 @@ internal sealed partial class ContentReader
             _ => unchecked((ulong)Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)),
         };
 
-    /// <summary>Reads an array of numbers into <paramref name="values"/>: the count read, or -1 when it is no such array or too long.</summary>
-    private static int ReadFloats(JsonElement json, Span<float> values)
+    /// <summary>
+    /// Reads an array of <paramref name="minimum"/> to <c>values.Length</c> numbers into <paramref name="values"/>:
+    /// the count read, or -1 (then an array is described in <paramref name="found"/>). An array is always consumed whole.
+    /// </summary>
+    private static int ReadFloats(ref Utf8JsonReader reader, scoped Span<float> values, int minimum, out string? found)
     {
-        if (json.ValueKind != JsonValueKind.Array)
+        found = null;
+        if (reader.TokenType != JsonTokenType.StartArray)
         {
             return -1;
         }
-        var i = 0;
-        foreach (var item in json.EnumerateArray())
+        var count = 0;
+        var ok = true;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
-            if (i == values.Length || item.ValueKind != JsonValueKind.Number || !item.TryGetDouble(out var d) || !float.IsFinite((float)d))
+            if (ok && count < values.Length && reader.TokenType == JsonTokenType.Number && reader.TryGetDouble(out var d) && float.IsFinite((float)d))
             {
-                return -1;
+                values[count] = (float)d;
             }
-            values[i++] = (float)d;
+            else
+            {
+                ok = false;
+                reader.Skip();
+            }
+            count++;
         }
-        return i;
+        if (ok && count >= minimum && count <= values.Length)
+        {
+            return count;
+        }
+        found = count == 0 ? "an empty array" : $"an array of {count}";
+        return -1;
     }
 }

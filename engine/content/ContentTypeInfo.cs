@@ -41,6 +41,7 @@ internal sealed class ContentTypeInfo
     private ContentTypeInfo(Type type)
     {
         Type = type;
+        NullableOf = Nullable.GetUnderlyingType(type);
         CanConstruct = type.IsValueType
             || (!type.IsAbstract && !type.ContainsGenericParameters
                 && type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null);
@@ -79,6 +80,9 @@ internal sealed class ContentTypeInfo
     public IEnumerable<string> FieldNames => _fieldsByName.Dictionary.Keys;
 
     public Type Type { get; }
+
+    /// <summary>T for a Nullable&lt;T&gt;.</summary>
+    public Type? NullableOf { get; }
 
     public ValueKind Kind { get; }
 

@@ -78,17 +78,21 @@ internal sealed class OverridePlan
 /// <summary>An object of a file, or an instance of a template (<see cref="TemplateName"/> set) with its overrides.</summary>
 internal sealed class ObjectPlan
 {
-    public ObjectPlan(string? name, string path)
+    private string? _path;
+
+    public ObjectPlan(ObjectPlan? parent, string? defaultName)
     {
-        Name = name;
-        Path = path;
+        Parent = parent;
+        DefaultName = defaultName;
     }
 
-    /// <summary>The name; for an instance without a name, null (it keeps its template root's name).</summary>
-    public string? Name { get; }
+    public ObjectPlan? Parent { get; }
 
-    /// <summary>The object path in its file, for errors.</summary>
-    public string Path { get; }
+    /// <summary>The name a template file gives its root when the root names itself nothing.</summary>
+    public string? DefaultName { get; }
+
+    /// <summary>The "name" written in the file.</summary>
+    public string? GivenName;
 
     public string? Id;
     public string? TemplateName;
@@ -99,6 +103,15 @@ internal sealed class ObjectPlan
 
     /// <summary>The type that replaces the object's transform (a rect transform), when one is authored.</summary>
     public ComponentPlan? TransformPlan;
+
+    /// <summary>The name the object gets; null for an instance that keeps its template root's name.</summary>
+    public string? Name => TemplateName is null ? ShownName : GivenName ?? DefaultName;
+
+    /// <summary>The name shown in paths: an unnamed instance is called after its template.</summary>
+    public string ShownName => GivenName ?? DefaultName ?? (TemplateName is null ? "Object" : TemplateName[(TemplateName.LastIndexOf('/') + 1)..]);
+
+    /// <summary>The object path in its file, for errors; asked for only once the whole file has been read.</summary>
+    public string Path => _path ??= Parent is null ? ShownName : Parent.Path + "/" + ShownName;
 }
 
 /// <summary>What preparing a file gave: its root objects (a scene's, or a template's one) and the mistakes found.</summary>
@@ -133,10 +146,9 @@ internal sealed class AssetPlan
     public List<ContentError> Errors { get; }
 }
 
-/// <summary>Keys of an entry that name no field: a component's "type", "id" and "enabled"; an asset's "type".</summary>
+/// <summary>Keys of an object that name no field (an asset file's "type").</summary>
 internal enum ReservedKeys
 {
     None,
-    Component,
-    Asset,
+    AssetType,
 }

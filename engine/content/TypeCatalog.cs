@@ -23,10 +23,12 @@ internal sealed class TypeCatalog
     private readonly Dictionary<string, Type> _byFullName = new(StringComparer.Ordinal);
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (Type? Type, string? Error)>[] _resolved =
         [new(StringComparer.Ordinal), new(StringComparer.Ordinal), new(StringComparer.Ordinal)];
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (Type? Type, string? Error)>.AlternateLookup<ReadOnlySpan<char>>[] _resolvedBySpan;
 
     private TypeCatalog(IReadOnlyList<Assembly> assemblies)
     {
         Assemblies = assemblies;
+        _resolvedBySpan = [.. _resolved.Select(d => d.GetAlternateLookup<ReadOnlySpan<char>>())];
         var shortNames = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         foreach (var assembly in assemblies)
         {
@@ -94,7 +96,7 @@ internal sealed class TypeCatalog
     /// <summary>As <see cref="Resolve(string, TypeRole, out string?)"/>, for a name already seen making no string.</summary>
     public Type? Resolve(ReadOnlySpan<char> name, TypeRole role, out string? error)
     {
-        if (_resolved[(int)role].GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var known))
+        if (_resolvedBySpan[(int)role].TryGetValue(name, out var known))
         {
             error = known.Error;
             return known.Type;

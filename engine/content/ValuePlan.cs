@@ -38,57 +38,58 @@ internal sealed class ConstantPlan : ValuePlan
     }
 }
 
-internal sealed class ListPlan : ValuePlan
+/// <summary>A list or array; made typed per element type, so elements are set without reflection.</summary>
+internal abstract class ListPlan : ValuePlan
 {
-    private static readonly ConcurrentDictionary<Type, Func<Array, object>> s_listFromArray = new();
-    private static readonly MethodInfo s_makeList = typeof(ListPlan).GetMethod(nameof(MakeList), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly ConcurrentDictionary<Type, Func<bool, ValuePlan[], ListPlan>> s_factories = new();
+    private static readonly MethodInfo s_make = typeof(ListPlan).GetMethod(nameof(Make), BindingFlags.NonPublic | BindingFlags.Static)!;
 
-    private readonly Type _collectionType;
-    private readonly Type _elementType;
+    public static ListPlan For(Type collectionType, Type elementType, ValuePlan[] items)
+        => s_factories.GetOrAdd(elementType, static t => s_make.MakeGenericMethod(t).CreateDelegate<Func<bool, ValuePlan[], ListPlan>>())(collectionType.IsArray, items);
+
+    private static ListPlan Make<T>(bool isArray, ValuePlan[] items) => new ListPlan<T>(isArray, items);
+}
+
+internal sealed class ListPlan<T> : ListPlan
+{
+    private readonly bool _isArray;
     private readonly ValuePlan[] _items;
-    private readonly Array? _constants;
+    private readonly T[]? _constants;
 
-    public ListPlan(Type collectionType, Type elementType, ValuePlan[] items)
+    public ListPlan(bool isArray, ValuePlan[] items)
     {
-        _collectionType = collectionType;
-        _elementType = elementType;
+        _isArray = isArray;
         _items = items;
-        if (Array.TrueForAll(items, i => i is ConstantPlan) && (elementType.IsValueType || elementType == typeof(string)))
+        if ((typeof(T).IsValueType || typeof(T) == typeof(string)) && Array.TrueForAll(items, static i => i is ConstantPlan))
         {
             // Immutable elements: keep one typed array and copy it for each object.
-            _constants = Array.CreateInstance(elementType, items.Length);
+            _constants = new T[items.Length];
             for (var i = 0; i < items.Length; i++)
             {
-                _constants.SetValue(((ConstantPlan)items[i]).Value, i);
+                _constants[i] = (T)((ConstantPlan)items[i]).Value!;
             }
         }
     }
 
     public override bool TryCreate(BuildContext context, out object? value)
     {
-        var isArray = _collectionType.IsArray;
         if (_constants is not null)
         {
-            value = isArray ? _constants.Clone() : s_listFromArray.GetOrAdd(_elementType, MakeListFactory)(_constants);
+            value = _isArray ? _constants.Clone() : new List<T>(_constants);
             return true;
         }
-        var array = Array.CreateInstance(_elementType, _items.Length);
+        var array = new T[_items.Length];
         for (var i = 0; i < _items.Length; i++)
         {
             // A broken element stays empty and the list is still set, so that the others are not lost.
-            if (_items[i].TryCreate(context, out var item))
+            if (_items[i].TryCreate(context, out var item) && item is T typed)
             {
-                array.SetValue(item, i);
+                array[i] = typed;
             }
         }
-        value = isArray ? array : s_listFromArray.GetOrAdd(_elementType, MakeListFactory)(array);
+        value = _isArray ? array : new List<T>(array);
         return true;
     }
-
-    private static Func<Array, object> MakeListFactory(Type elementType)
-        => s_makeList.MakeGenericMethod(elementType).CreateDelegate<Func<Array, object>>();
-
-    private static object MakeList<T>(Array items) => new List<T>((T[])items);
 }
 
 /// <summary>A nested record (a class or struct of authored fields).</summary>
@@ -383,7 +384,7 @@ internal sealed class ConverterPlan : ValuePlan
     public ConverterPlan(ContentConverter converter, JsonElement json, Type fieldType, string field)
     {
         _converter = converter;
-        _json = json.Clone();
+        _json = json;
         _fieldType = fieldType;
         _field = field;
     }

@@ -179,3 +179,29 @@ public class ContentValueTests
         }
     }
 }
+
+public class ContentKeyOrderTests
+{
+    [Fact]
+    public void Keys_MayComeInAnyOrder_AndErrorsStillNameTheRightPlace()
+    {
+        using var folder = new ContentFolder();
+        folder.Write("scenes/Main.scene.json", "\uFEFF" + """
+            {"objects": [{
+              "children": [{"components": [{"Count": "x", "type": "AllValues"}], "name": "Child"}],
+              "components": [{"Target": {"component": "LinkTarget", "ref": "t"}, "type": "Links"}],
+              /* the name comes last */
+              "name": "Parent",
+            },
+            {"id": "t", "name": "T", "components": [{"Number": 3, "type": "LinkTarget"}]}]}
+            """);
+
+        var errors = Quorvex.Engine.Content.ContentCheck.Run(folder.Root).Select(e => e.ToString());
+        Assert.Equal(["scenes/Main.scene.json: Parent/Child: AllValues.Count: expected a whole number, found \"x\""], errors);
+
+        var (host, _) = folder.Boot();
+        using var _h = host;
+        Assert.Equal(3, SceneQueries.At("Parent").GetComponent<Links>()!.Target!.Number);
+        Assert.NotNull(SceneQueries.At("Parent/Child").GetComponent<AllValues>());
+    }
+}
