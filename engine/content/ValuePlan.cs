@@ -360,12 +360,9 @@ internal sealed class EventPlan : ValuePlan
             {
                 continue;
             }
+            // A reference that does not resolve is reported by the plan itself.
             var before = context.Errors.Count;
-            if (valuePlan.TryCreate(context, out argument) && context.Errors.Count == before)
-            {
-                return true;
-            }
-            return false;
+            return valuePlan.TryCreate(context, out argument) && context.Errors.Count == before;
         }
         var typeName = target.GetType().Name;
         context.Error(plan.Field, $"{typeName}.{plan.Method} cannot take the argument {ContentJson.Describe(plan.Argument)}");
