@@ -58,6 +58,26 @@ public class ContentPluginTests
     }
 
     [Fact]
+    public void FileLoader_GivenInOptions_WinsOverTheDiscoveredOne()
+    {
+        using var folder = new ContentFolder();
+        folder.Write("resources/Note.probe", "text");
+        var db = ContentDatabase.Open(folder.Root, new ContentOptions { FileLoaders = [new ShoutingProbeLoader()], OnError = folder.Errors.Add });
+
+        Assert.Equal("TEXT", ((ProbeFile)db.LoadResource("Note", typeof(ProbeFile))!).Text);
+        Assert.Empty(folder.Errors);
+    }
+
+    private sealed class ShoutingProbeLoader : ContentFileLoader
+    {
+        public override Type ValueType => typeof(ProbeFile);
+
+        public override IReadOnlyList<string> Extensions => [".probe"];
+
+        public override object Load(ContentFile file) => new ProbeFile(System.IO.File.ReadAllText(file.FullPath).ToUpperInvariant());
+    }
+
+    [Fact]
     public void ReadContext_ReadsAnyKnownValue_ForConverters()
     {
         using var folder = new ContentFolder();
