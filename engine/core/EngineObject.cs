@@ -63,6 +63,13 @@ public abstract class EngineObject
         where T : EngineObject
         => Instantiation.Instantiate(original, parent, position, rotation);
 
+    /// <summary>A template clones into a live object (its root).</summary>
+    public static SceneObject Instantiate(Template template, Transform? parent = null)
+        => Instantiation.Instantiate(template.Root, parent, null, null);
+
+    public static SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => Instantiation.Instantiate(template.Root, parent, position, rotation);
+
     /// <summary>Called once by the engine when the object goes away; subclasses release what they hold.</summary>
     private protected virtual void OnDestroyed()
     {
