@@ -105,6 +105,12 @@ public sealed class SceneObject : EngineObject
         {
             throw new InvalidOperationException($"Cannot add {type.Name} to destroyed object '{Name}'.");
         }
+        if (typeof(Transform).IsAssignableFrom(type) && type.IsInstanceOfType(_transform))
+        {
+            // Every object has exactly one transform: asking for the kind it already has gives that one, rather
+            // than a replacement that would leave every holder of the old one with a destroyed transform.
+            return _transform;
+        }
         var component = ComponentFactory.Create(type);
         if (component is Transform transform)
         {
@@ -202,7 +208,7 @@ public sealed class SceneObject : EngineObject
         {
             return own;
         }
-        foreach (var child in _transform.Children)
+        foreach (var child in _transform.ChildList)
         {
             var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
@@ -227,7 +233,7 @@ public sealed class SceneObject : EngineObject
             return;
         }
         GetComponents(results);
-        foreach (var child in _transform.Children)
+        foreach (var child in _transform.ChildList)
         {
             child.SceneObject.GetComponentsInChildren(results, includeInactive);
         }
@@ -290,7 +296,7 @@ public sealed class SceneObject : EngineObject
         {
             return obj;
         }
-        foreach (var child in obj._transform.Children)
+        foreach (var child in obj._transform.ChildList)
         {
             var found = FindActiveByName(child.SceneObject, name);
             if (found is not null)
@@ -308,7 +314,7 @@ public sealed class SceneObject : EngineObject
             return;
         }
         Scene = scene;
-        foreach (var child in _transform.Children)
+        foreach (var child in _transform.ChildList)
         {
             child.SceneObject.MoveToScene(scene);
         }
@@ -345,7 +351,7 @@ public sealed class SceneObject : EngineObject
     private void SetActiveInHierarchyQuiet(bool value)
     {
         _activeInHierarchy = value;
-        foreach (var child in _transform.Children)
+        foreach (var child in _transform.ChildList)
         {
             child.SceneObject.SetActiveInHierarchyQuiet(child.SceneObject.ComputeActiveInHierarchy());
         }

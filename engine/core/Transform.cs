@@ -27,6 +27,9 @@ public class Transform : Component
 
     public IReadOnlyList<Transform> Children => _children;
 
+    // The list itself, for engine loops: enumerating it through the interface would allocate.
+    internal List<Transform> ChildList => _children;
+
     public Transform Root
     {
         get
@@ -55,7 +58,8 @@ public class Transform : Component
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            // A zero quaternion (an unset value) would normalise to NaN and poison every world placement below.
+            _localRotation = value.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(value);
             MarkChanged();
         }
     }
@@ -373,6 +377,12 @@ public class Transform : Component
         }
         old._children.Clear();
         old._parent = null;
+        // This transform starts dirty, so marking it changed stops short of the children it took over; they
+        // may hold world placements cached under the old transform and must recompute through this one.
+        foreach (var child in _children)
+        {
+            child.InvalidateForced();
+        }
         MarkChanged();
     }
 
@@ -415,6 +425,12 @@ public class Transform : Component
         {
             child.Invalidate();
         }
+    }
+
+    private void InvalidateForced()
+    {
+        _worldDirty = false;
+        Invalidate();
     }
 
     private void EnsureWorld()
