@@ -22,7 +22,7 @@ public static class Instantiation
         }
         switch (original)
         {
-            case Template template:
+            case Template template when typeof(T).IsAssignableFrom(typeof(SceneObject)):
                 return (T)(EngineObject)Place(CloneHierarchy(template.Root, out _), template.Root, parent, position, rotation);
             case SceneObject obj:
                 return (T)(EngineObject)Place(CloneHierarchy(obj, out _), obj, parent, position, rotation);
@@ -34,6 +34,8 @@ public static class Instantiation
             }
             case DataAsset asset:
                 return (T)(EngineObject)CloneAsset(asset);
+            case Template:
+                throw new ArgumentException($"The clone of a template is a {nameof(SceneObject)}; {typeof(T).Name} cannot hold it.", nameof(original));
             default:
                 throw new ArgumentException($"{original.GetType().Name} cannot be instantiated.", nameof(original));
         }
