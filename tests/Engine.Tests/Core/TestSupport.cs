@@ -124,10 +124,10 @@ public abstract class CoreTest : IDisposable
 public static class HostExtensions
 {
     /// <summary>Adds a scene built by <paramref name="build"/>, boots into it and runs the frame that activates it.</summary>
-    public static void BootInto(this EngineHost host, Action<Scene> build, string name = "Main")
+    public static void BootInto(this EngineHost host, Action<Scene> build, string name = "Main", float deltaSeconds = EngineHost.DefaultDeltaSeconds)
     {
         host.CodeScenes!.Add(name, build);
         host.Engine.Boot(name);
-        host.Frame();
+        host.Frame(deltaSeconds);
     }
 }
