@@ -205,6 +205,9 @@ public class FrameLoopTests : CoreTest
         });
         host.Frame();
         host.RunUntil(() => seen.Count == 2, maxFrames: 1000);
+        // The exception of an async void method is posted to the context when it is thrown: it comes out in
+        // the routines phase after the one that ran the failing continuation.
+        host.Frame();
 
         Assert.Equal("after yield f2 Routines main True", seen[0]);
         Assert.Equal("after worker Routines main True", seen[1]);
