@@ -236,7 +236,8 @@ public class SceneTests : CoreTest
             });
             using var host = new EngineHost(new EngineOptions { DataFolder = folder, Scenes = source, PrepareScenesOnWorker = true });
             var op = Scenes.LoadAsync("A");
-            host.RunUntil(() => op.IsDone, maxFrames: 1000);
+            // Frames of an empty scene take microseconds; the worker needs real time to be scheduled.
+            host.RunUntil(() => op.IsDone, maxFrames: 10_000_000);
             Assert.True(op.Succeeded);
             Assert.Equal(mainThread, builtOn);
             Assert.True(Time.FrameCount >= 1);
