@@ -230,8 +230,10 @@ public static partial class MathX
         var axis = Vector3.Cross(currentDirection, targetDirection);
         if (axis.LengthSquared() < 1e-12f)
         {
-            // Opposite directions: any perpendicular axis is a shortest way round; prefer the vertical.
-            axis = Vector3.Cross(currentDirection, MathF.Abs(currentDirection.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX);
+            // Opposite directions: every perpendicular axis is a shortest way round; turn about the vertical
+            // (about +x for a vertical direction), as FromToRotation does.
+            var preferred = MathF.Abs(currentDirection.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX;
+            axis = preferred - (currentDirection * Vector3.Dot(preferred, currentDirection));
         }
         var turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Max(0f, maxDegreesDelta) * Deg2Rad);
         return Vector3.Normalize(Vector3.Transform(currentDirection, turn)) * length;
