@@ -25,13 +25,16 @@ public sealed class PlainSpinner : PlainTarget
 }
 
 /// <summary>
-/// A scene of <see cref="Count"/> spinners, and as many plain objects. The derived classes fix the count so that
-/// every figure is reported per behaviour (OperationsPerInvoke must be a constant).
+/// A scene of <see cref="Count"/> spinners, and as many plain objects. The baseline is a virtual call on the
+/// very same behaviours from an array (same memory layout); the contiguous plain objects show what the layout
+/// alone costs. The derived classes fix the count so that every figure is per behaviour (OperationsPerInvoke
+/// must be a constant).
 /// </summary>
 public abstract class FrameLoopBenchmarks
 {
     private EngineHost _host = null!;
     private PlainTarget[] _plain = [];
+    private Behaviour[] _sameBehaviours = [];
 
     protected abstract int Count { get; }
 
@@ -49,6 +52,7 @@ public abstract class FrameLoopBenchmarks
         });
         _host.Engine.Boot("Spinners");
         _host.Frames(3);
+        _sameBehaviours = EngineObject.FindAllOfType<Spinner>();
         _plain = new PlainTarget[count];
         for (var i = 0; i < count; i++)
         {
@@ -68,6 +72,16 @@ public abstract class FrameLoopBenchmarks
         }
     }
 
+    // The engine's own behaviours called straight from an array: the same memory, without the pass around it.
+    protected void CallSameBehaviours()
+    {
+        var behaviours = _sameBehaviours;
+        for (var i = 0; i < behaviours.Length; i++)
+        {
+            behaviours[i].Update();
+        }
+    }
+
     /// <summary>The update pass alone, as the frame runs it.</summary>
     protected void RunUpdatePass() => _host.Engine.Lifecycle.UpdateList.Run(default(UpdateCall));
 
@@ -83,7 +97,10 @@ public class FrameLoop1000Behaviours : FrameLoopBenchmarks
     protected override int Count => N;
 
     [Benchmark(Baseline = true, OperationsPerInvoke = N)]
-    public void PlainVirtualCall() => CallPlain();
+    public void VirtualCallOnTheSameBehaviours() => CallSameBehaviours();
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void VirtualCallOnContiguousObjects() => CallPlain();
 
     [Benchmark(OperationsPerInvoke = N)]
     public void UpdatePass() => RunUpdatePass();
@@ -100,7 +117,10 @@ public class FrameLoop10000Behaviours : FrameLoopBenchmarks
     protected override int Count => N;
 
     [Benchmark(Baseline = true, OperationsPerInvoke = N)]
-    public void PlainVirtualCall() => CallPlain();
+    public void VirtualCallOnTheSameBehaviours() => CallSameBehaviours();
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void VirtualCallOnContiguousObjects() => CallPlain();
 
     [Benchmark(OperationsPerInvoke = N)]
     public void UpdatePass() => RunUpdatePass();

@@ -111,7 +111,7 @@ public static class Instantiation
         {
             clone.MoveToScene(parent.SceneObject.Scene);
             // Without a placement, the clone keeps its local placement under the new parent.
-            parent.AttachChildRaw(clone.Transform);
+            parent.AttachChildRaw(clone.Transform, notify: true);
         }
         else
         {

@@ -396,12 +396,20 @@ public class Transform : Component
         }
     }
 
-    /// <summary>Attaches a freshly made clone under a parent without placement changes.</summary>
-    internal void AttachChildRaw(Transform child)
+    /// <summary>
+    /// Attaches a freshly made clone under a parent without placement changes. The hooks run only when the
+    /// clone is placed in its final parent (<paramref name="notify"/>), once its fields have been copied.
+    /// </summary>
+    internal void AttachChildRaw(Transform child, bool notify = false)
     {
         child._parent = this;
         _children.Add(child);
         child.MarkChanged();
+        if (notify)
+        {
+            child.OnParentChanged();
+            OnChildrenChanged();
+        }
     }
 
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

@@ -107,6 +107,16 @@ public class LifecycleTests : CoreTest
             host.Frame(0.02f);
         }, ["a.FixedUpdate", "n.Awake", "n.OnEnable", "n.Start", "a.Update", "n.Update", "a.LateUpdate"]),
 
+        ["a component added by a Start is started in the same phase, after the others"] = new(host =>
+        {
+            host.BootInto(_ =>
+            {
+                var a = Probe.Add(new SceneObject("a"), "a");
+                a.Hooks["Start"] = p => Probe.Add<EarlyProbe>(p.SceneObject, "n");
+                Probe.Add(new SceneObject("b"), "b");
+            });
+        }, ["a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", "a.Start", "n.Awake", "n.OnEnable", "b.Start", "n.Start", "n.Update", "a.Update", "b.Update"]),
+
         ["Instantiate awakens the whole clone inside the call; it starts next frame"] = new(host =>
         {
             var templateRoot = SceneObject.CreateDetached("t");

@@ -4,6 +4,10 @@ namespace Quorvex.Engine.Tests.Core;
 public sealed class PanelTransform : Transform
 {
     public float Width;
+
+    protected override void OnChildrenChanged() => CallLog.Add($"{SceneObject.Name} children changed ({ChildCount})");
+
+    protected override void OnParentChanged() => CallLog.Add($"{SceneObject.Name} parent changed (width {Width})");
 }
 
 public class TransformTests : CoreTest
@@ -196,6 +200,23 @@ public class TransformTests : CoreTest
         Assert.Same(panel, child.Parent);
         AssertNear(new Vector3(5, 1, 0), child.Position);
         Assert.Same(panel, obj.AddComponent<Transform>());
+    }
+
+    [Fact]
+    public void DerivedTransformHooks_RunForSetParentAndForClonesPlacedUnderThem()
+    {
+        using var host = new EngineHost();
+        var list = new SceneObject("list");
+        list.AddComponent<PanelTransform>();
+        var itemTemplate = SceneObject.CreateDetached("item");
+        itemTemplate.AddComponent<PanelTransform>().Width = 3;
+        var template = new Template(itemTemplate);
+        CallLog.Clear();
+
+        EngineObject.Instantiate(template, list.Transform);
+        new SceneObject("plain").Transform.SetParent(list.Transform);
+
+        Assert.Equal(["item parent changed (width 3)", "list children changed (1)", "list children changed (2)"], CallLog.Calls);
     }
 
     [Fact]
