@@ -310,13 +310,7 @@ public sealed class SceneManager
         RaiseSafely(() => Unloaded?.Invoke(scene));
     }
 
-    private static void DestroyRoots(Scene scene)
-    {
-        foreach (var root in scene.RootObjects.ToArray())
-        {
-            EngineObject.DestroyImmediate(root);
-        }
-    }
+    private static void DestroyRoots(Scene scene) => scene.DestroyAllRoots();
 
     private static void RaiseSafely(Action raise)
     {

@@ -42,6 +42,9 @@ public sealed class SceneObject : EngineObject
 
     public Scene? Scene { get; private set; }
 
+    /// <summary>The scene whose root list holds this object (kept by <see cref="Scene"/>).</summary>
+    internal Scene? ListedAsRootIn { get; set; }
+
     public IReadOnlyList<Component> Components => _components;
 
     public bool ActiveSelf => _activeSelf;

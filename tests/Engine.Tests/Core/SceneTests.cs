@@ -106,6 +106,31 @@ public class SceneTests : CoreTest
     }
 
     [Fact]
+    public void Unload_DestroysEveryRootInOrder_AndEmptiesTheScene()
+    {
+        using var host = new EngineHost();
+        host.CodeScenes!.Add("Many", _ =>
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                var root = new SceneObject("root" + i);
+                Probe.Add(root, "root" + i);
+                var child = new SceneObject("child" + i);
+                child.Transform.SetParent(root.Transform);
+            }
+        });
+        var load = Scenes.LoadAsync("Many", SceneLoadMode.Additive);
+        host.Frame();
+        var scene = load.Scene!;
+        CallLog.Clear();
+        Scenes.UnloadAsync(scene);
+        host.Frame();
+        Assert.Equal(["root0.OnDisable", "root0.OnDestroy", "root1.OnDisable", "root1.OnDestroy", "root2.OnDisable", "root2.OnDestroy"], CallLog.Calls);
+        Assert.Empty(scene.RootObjects);
+        Assert.False(scene.IsLoaded);
+    }
+
+    [Fact]
     public void LoadedAndUnloaded_AreRaisedAfterActivationAndAfterDestruction()
     {
         using var host = HostWithScenes("A", "B");
