@@ -50,7 +50,12 @@ public sealed class Scene
         obj.ListedAsRootIn = null;
         if (!IsClearing)
         {
-            _roots.Remove(obj);
+            // From the end: an object made and then parented at once (the usual way of building) was just added.
+            var index = _roots.LastIndexOf(obj);
+            if (index >= 0)
+            {
+                _roots.RemoveAt(index);
+            }
         }
     }
 
