@@ -6,7 +6,7 @@ public sealed class Button : Behaviour
     public ComponentEvent<string> Said = new();
 }
 
-public sealed class Receiver : Behaviour
+public sealed class MessageReceiver : Behaviour
 {
     public void Ping() => CallLog.Add($"{Name}.Ping()");
 
@@ -21,7 +21,7 @@ public sealed class Receiver : Behaviour
     public float Volume { get; set; }
 }
 
-public sealed class OtherReceiver : Behaviour
+public sealed class SecondReceiver : Behaviour
 {
     public void Ping() => CallLog.Add($"{Name}.other Ping()");
 }
@@ -32,7 +32,7 @@ public class EventAndMessageTests : CoreTest
     public void Raise_CallsAuthoredHandlersFirstInOrder_ThenListenersInTheOrderAdded()
     {
         using var host = new EngineHost();
-        var receiver = new SceneObject("r").AddComponent<Receiver>();
+        var receiver = new SceneObject("r").AddComponent<MessageReceiver>();
         var e = new ComponentEvent();
         e.AddListener(() => CallLog.Add("listener 1"));
         e.SetAuthoredCalls([new AuthoredCall(receiver, "Ping", null, false), new AuthoredCall(receiver, "Ping", "authored", true)]);
@@ -69,7 +69,7 @@ public class EventAndMessageTests : CoreTest
     public void RemoveAllListeners_KeepsTheAuthoredHandlers()
     {
         using var host = new EngineHost();
-        var receiver = new SceneObject("r").AddComponent<Receiver>();
+        var receiver = new SceneObject("r").AddComponent<MessageReceiver>();
         var e = new ComponentEvent();
         e.SetAuthoredCalls([new AuthoredCall(receiver, "Ping", null, false)]);
         e.AddListener(() => CallLog.Add("listener"));
@@ -84,7 +84,7 @@ public class EventAndMessageTests : CoreTest
     public void HandlerThatThrows_IsLogged_AndTheOthersStillRun()
     {
         using var host = new EngineHost();
-        var receiver = new SceneObject("r").AddComponent<Receiver>();
+        var receiver = new SceneObject("r").AddComponent<MessageReceiver>();
         var e = new ComponentEvent();
         e.SetAuthoredCalls([new AuthoredCall(receiver, "Fail", null, false), new AuthoredCall(receiver, "Ping", null, false)]);
         e.AddListener(() => throw new InvalidOperationException("listener broke"));
@@ -106,7 +106,7 @@ public class EventAndMessageTests : CoreTest
     public void AuthoredHandler_OfAnEventWithAnArgument_TakesTheFixedOrTheEventArgument(string method, bool hasArgument, object? fixedArgument, string? raised, string expected)
     {
         using var host = new EngineHost();
-        var receiver = new SceneObject("r").AddComponent<Receiver>();
+        var receiver = new SceneObject("r").AddComponent<MessageReceiver>();
         var e = new ComponentEvent<string?>();
         e.SetAuthoredCalls([new AuthoredCall(receiver, method, fixedArgument, hasArgument)]);
         e.Invoke(raised);
@@ -117,7 +117,7 @@ public class EventAndMessageTests : CoreTest
     public void AuthoredHandler_CanSetAProperty()
     {
         using var host = new EngineHost();
-        var receiver = new SceneObject("r").AddComponent<Receiver>();
+        var receiver = new SceneObject("r").AddComponent<MessageReceiver>();
         var e = new ComponentEvent();
         e.SetAuthoredCalls([new AuthoredCall(receiver, "Volume", 0.5, true)]);
         e.Invoke();
@@ -128,19 +128,19 @@ public class EventAndMessageTests : CoreTest
     public void AuthoredHandler_ThatCannotBeCalled_IsReportedAndSkipped()
     {
         using var host = new EngineHost();
-        var receiver = new SceneObject("r").AddComponent<Receiver>();
+        var receiver = new SceneObject("r").AddComponent<MessageReceiver>();
         var e = new ComponentEvent();
         e.SetAuthoredCalls([new AuthoredCall(receiver, "Missing", null, false), new AuthoredCall(receiver, "Ping", null, false)]);
         e.Invoke();
         Assert.Equal(["r.Ping()"], CallLog.Calls);
-        Assert.Contains(Logged.Errors, x => x.Message == "Event handler skipped: Receiver has no method 'Missing'.");
+        Assert.Contains(Logged.Errors, x => x.Message == "Event handler skipped: MessageReceiver has no method 'Missing'.");
     }
 
     [Fact]
     public void AuthoredHandler_OnADestroyedTarget_IsSkippedSilently()
     {
         using var host = new EngineHost();
-        var receiver = new SceneObject("r").AddComponent<Receiver>();
+        var receiver = new SceneObject("r").AddComponent<MessageReceiver>();
         var e = new ComponentEvent();
         e.SetAuthoredCalls([new AuthoredCall(receiver, "Ping", null, false)]);
         EngineObject.DestroyImmediate(receiver.SceneObject);
@@ -157,8 +157,8 @@ public class EventAndMessageTests : CoreTest
         var button = root.AddComponent<Button>();
         var inside = new SceneObject("inside");
         inside.Transform.SetParent(root.Transform);
-        var insideReceiver = inside.AddComponent<Receiver>();
-        var outsideReceiver = new SceneObject("outside").AddComponent<Receiver>();
+        var insideReceiver = inside.AddComponent<MessageReceiver>();
+        var outsideReceiver = new SceneObject("outside").AddComponent<MessageReceiver>();
         button.Clicked.SetAuthoredCalls([new AuthoredCall(insideReceiver, "Ping", null, false), new AuthoredCall(outsideReceiver, "Ping", null, false)]);
         button.Clicked.AddListener(() => CallLog.Add("run-time listener"));
 
@@ -200,8 +200,8 @@ public class EventAndMessageTests : CoreTest
     {
         using var host = new EngineHost();
         var obj = new SceneObject("r");
-        obj.AddComponent<Receiver>();
-        obj.AddComponent<OtherReceiver>().Enabled = false;
+        obj.AddComponent<MessageReceiver>();
+        obj.AddComponent<SecondReceiver>().Enabled = false;
         obj.SendMessage(method, argument);
         Assert.Equal(expected, CallLog.Calls);
         Assert.Empty(Logged.Entries);
@@ -212,7 +212,7 @@ public class EventAndMessageTests : CoreTest
     {
         using var host = new EngineHost();
         var obj = new SceneObject("r");
-        obj.AddComponent<Receiver>();
+        obj.AddComponent<MessageReceiver>();
         obj.SetActive(false);
         obj.SendMessage("Ping");
         Assert.Empty(CallLog.Calls);
@@ -223,7 +223,7 @@ public class EventAndMessageTests : CoreTest
     {
         using var host = new EngineHost();
         var obj = new SceneObject("r");
-        var receiver = obj.AddComponent<Receiver>();
+        var receiver = obj.AddComponent<MessageReceiver>();
         obj.SendMessage("Fail");
         var error = Assert.Single(Logged.Errors);
         Assert.Same(receiver, error.Context);

@@ -310,7 +310,7 @@ public class LifecycleTests : CoreTest
         Assert.Empty(Logged.Errors);
     }
 
-    private sealed class Thrower : PhaseProbe
+    private sealed class CallbackThrower : PhaseProbe
     {
         public string ThrowIn = "";
 
@@ -345,12 +345,12 @@ public class LifecycleTests : CoreTest
     public void Exception_InAnyCallback_IsLoggedWithItsComponentAndTheFrameGoesOn(string callback)
     {
         using var host = new EngineHost();
-        Thrower thrower = null!;
+        CallbackThrower thrower = null!;
         SceneObject first = null!, second = null!;
         host.CodeScenes!.Add("Main", _ =>
         {
             first = new SceneObject("first");
-            thrower = Probe.Add<Thrower>(first, "t");
+            thrower = Probe.Add<CallbackThrower>(first, "t");
             thrower.ThrowIn = callback;
             // Same object, after the thrower: must still get every call.
             Probe.Add<PhaseProbe>(first, "n");

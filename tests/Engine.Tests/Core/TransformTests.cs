@@ -1,7 +1,7 @@
 namespace Quorvex.Engine.Tests.Core;
 
 /// <summary>A transform of a derived kind (as layout code uses): replaces the plain one in place.</summary>
-public sealed class PanelTransform : Transform
+public sealed class HookedTransform : Transform
 {
     public float Width;
 
@@ -192,7 +192,7 @@ public class TransformTests : CoreTest
         AssertNear(new Vector3(1, 1, 0), child.Position);
         var old = obj.Transform;
 
-        var panel = obj.AddComponent<PanelTransform>();
+        var panel = obj.AddComponent<HookedTransform>();
         panel.Position = new Vector3(5, 0, 0);
 
         Assert.Same(panel, obj.Transform);
@@ -207,9 +207,9 @@ public class TransformTests : CoreTest
     {
         using var host = new EngineHost();
         var list = new SceneObject("list");
-        list.AddComponent<PanelTransform>();
+        list.AddComponent<HookedTransform>();
         var itemTemplate = SceneObject.CreateDetached("item");
-        itemTemplate.AddComponent<PanelTransform>().Width = 3;
+        itemTemplate.AddComponent<HookedTransform>().Width = 3;
         var template = new Template(itemTemplate);
         CallLog.Clear();
 

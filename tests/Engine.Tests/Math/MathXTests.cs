@@ -1,4 +1,5 @@
-namespace Quorvex.Engine.Tests.Math;
+// Not "...Tests.Math": a namespace of that name would hide System.Math from every test namespace.
+namespace Quorvex.Engine.Tests.Maths;
 
 public class MathXTests
 {
