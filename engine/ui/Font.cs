@@ -39,7 +39,7 @@ public sealed class Font : EngineObject
 
     /// <summary>
     /// The font for text that names none. Unless set, the project's default font file (or
-    /// <see cref="DefaultFontPath"/>) under the content folder, with "-Bold" beside it as the bold face.
+    /// <see cref="DefaultFontPath"/>) in the content, with "-Bold" beside it as the bold face.
     /// </summary>
     public static Font Default
     {
@@ -140,20 +140,25 @@ public sealed class Font : EngineObject
     {
         var configured = Engine.CurrentOrNull?.Project.DefaultFont;
         var relative = string.IsNullOrWhiteSpace(configured) ? DefaultFontPath : configured;
+        // Through the content database when the game runs one; else straight from the content folder.
+        if (Engine.CurrentOrNull?.Content?.LoadFile(relative, typeof(Font)) is Font loaded)
+        {
+            return loaded;
+        }
         var path = System.IO.Path.Combine(ContentFolder, relative);
         var font = FromFile(path);
-        if (!font.IsMissing)
+        if (!font.IsMissing && File.Exists(BoldFacePath(path)))
         {
-            var boldPath = System.IO.Path.Combine(
-                System.IO.Path.GetDirectoryName(path) ?? string.Empty,
-                System.IO.Path.GetFileNameWithoutExtension(path) + "-Bold" + System.IO.Path.GetExtension(path));
-            if (File.Exists(boldPath))
-            {
-                font.Bold = FromFile(boldPath);
-            }
+            font.Bold = FromFile(BoldFacePath(path));
         }
         return font;
     }
+
+    /// <summary>Where the bold face of a font file is looked for: "Name-Bold.ttf" beside "Name.ttf".</summary>
+    internal static string BoldFacePath(string path)
+        => System.IO.Path.Combine(
+            System.IO.Path.GetDirectoryName(path) ?? string.Empty,
+            System.IO.Path.GetFileNameWithoutExtension(path) + "-Bold" + System.IO.Path.GetExtension(path));
 
     private static int[] BuildBaseCodepoints()
     {
