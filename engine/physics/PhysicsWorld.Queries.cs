@@ -4,6 +4,7 @@ namespace Quorvex.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    private const float SlabMargin = 1e-4f;
     private readonly List<RaycastHit> _hitScratch = [];
     private readonly List<int> _candidateScratch = [];
 
@@ -194,7 +195,9 @@ public sealed partial class PhysicsWorld
         }
         var nodes = tree.Nodes;
         var items = tree.Items;
-        var grow = new Vector3(inflate);
+        // The slight growth keeps rays that graze a box face (zero direction component, origin on the
+        // slab plane) from being culled; leaves decide exactly.
+        var grow = new Vector3(inflate + SlabMargin);
         Span<int> stack = stackalloc int[Bvh.MaxDepth + 2];
         Span<float> entries = stackalloc float[Bvh.MaxDepth + 2];
         if (!SlabHit(nodes[0].Box, grow, origin, inverse, maxDistance, out var rootEntry))
