@@ -10,6 +10,9 @@ public sealed partial class PhysicsWorld
     private const float PositionCorrectionRate = 0.4f;
     private const float MaxPositionCorrection = 0.2f;
     private const float ContactAngularDamping = 1f;
+
+    /// <summary>m/s² of speed lost across the ground while in contact, so rolling bodies come to rest.</summary>
+    private const float RollingDeceleration = 1f;
     private const float SleepLinearSpeed = 0.08f;
     private const float SleepAngularSpeed = 0.1f;
     private const float SleepDelaySeconds = 0.5f;
@@ -19,6 +22,19 @@ public sealed partial class PhysicsWorld
     private int _constraintCount;
     private readonly ManifoldPoint[] _manifold = new ManifoldPoint[ContactGenerator.MaxPoints];
     private readonly List<int> _stepCandidates = [];
+    private readonly List<PendingPair> _pendingPairs = [];
+
+    /// <summary>A pair with constraints this step; whether it touched is known after the solve.</summary>
+    private struct PendingPair
+    {
+        public Collider A;
+        public Collider B;
+        public Rigidbody BodyA;
+        public Rigidbody? BodyB;
+        public int FirstConstraint;
+        public int ConstraintCount;
+        public int PointStart;
+    }
     private RaycastBatchJob? _batchJob;
 
     internal RaycastBatchJob BatchJob => _batchJob ??= new RaycastBatchJob(this);
@@ -54,6 +70,9 @@ public sealed partial class PhysicsWorld
         public float Tangent1Mass;
         public float Tangent2Mass;
         public float Target;
+        public float Approach;
+        public float Restitution;
+        public Vector3 InitialRelativeVelocity;
         public float Friction;
         public float Separation;
         public float NormalImpulse;
@@ -75,6 +94,7 @@ public sealed partial class PhysicsWorld
         EnsureTrees();
         GenerateContacts(dt);
         SolveVelocities();
+        CollectTouchingPairs();
         IntegratePositions(dt);
         EnsureTrees();
         DetectTriggers();
@@ -261,9 +281,8 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        var touching = false;
-        var pairStart = _pairPoints.Count;
-        var relativeVelocity = Vector3.Zero;
+        var first = _constraintCount;
+        var pointStart = _pairPoints.Count;
         for (var k = 0; k < count; k++)
         {
             ref readonly var m = ref _manifold[k];
@@ -280,29 +299,48 @@ public sealed partial class PhysicsWorld
                     fixedVelocity = ((CharacterController)b.Collider).Velocity;
                 }
             }
-            var approach = AddConstraint(slotA, otherDynamic ? otherSlot : -1, fixedVelocity, m, a.Collider!, b.Collider, dt, out var relative);
-            if (k == 0)
-            {
-                relativeVelocity = -relative;
-            }
-            if (m.Separation <= TouchTolerance)
-            {
-                touching = true;
-                _pairPoints.Add(m);
-            }
+            var approach = AddConstraint(slotA, otherDynamic ? otherSlot : -1, fixedVelocity, m, a.Collider!, b.Collider, dt);
+            _pairPoints.Add(m);
             if (otherBody is { Sleeping: true, IsKinematic: false } && approach < -SleepLinearSpeed)
             {
                 otherBody.WakeUp();
             }
         }
-        if (touching)
+        _pendingPairs.Add(new PendingPair
         {
-            AddCollisionPair(a.Collider!, b.Collider, bodyA, otherBody, relativeVelocity, pairStart, _pairPoints.Count - pairStart);
+            A = a.Collider!,
+            B = b.Collider,
+            BodyA = bodyA,
+            BodyB = otherBody,
+            FirstConstraint = first,
+            ConstraintCount = count,
+            PointStart = pointStart,
+        });
+    }
+
+    /// <summary>Pairs that pushed on each other this step (or lie within the touch tolerance) become collision pairs.</summary>
+    private void CollectTouchingPairs()
+    {
+        foreach (var pending in _pendingPairs)
+        {
+            var touching = false;
+            for (var k = 0; k < pending.ConstraintCount; k++)
+            {
+                ref readonly var c = ref _constraints[pending.FirstConstraint + k];
+                touching |= c.NormalImpulse > 0f || c.Separation <= TouchTolerance;
+            }
+            if (touching)
+            {
+                // The other side's velocity relative to this one, before the contact acted: the impact.
+                var relative = -_constraints[pending.FirstConstraint].InitialRelativeVelocity;
+                AddCollisionPair(pending.A, pending.B, pending.BodyA, pending.BodyB, relative, pending.PointStart, pending.ConstraintCount);
+            }
         }
+        _pendingPairs.Clear();
     }
 
     /// <summary>Adds one contact constraint; returns the normal approach speed (negative when closing).</summary>
-    private float AddConstraint(int slotA, int slotB, Vector3 fixedVelocity, in ManifoldPoint m, Collider colliderA, Collider colliderB, float dt, out Vector3 relativeVelocity)
+    private float AddConstraint(int slotA, int slotB, Vector3 fixedVelocity, in ManifoldPoint m, Collider colliderA, Collider colliderB, float dt)
     {
         if (_constraintCount == _constraints.Length)
         {
@@ -336,18 +374,13 @@ public sealed partial class PhysicsWorld
         c.NormalMass = kn > 0f ? 1f / kn : 0f;
         c.Tangent1Mass = k1 > 0f ? 1f / k1 : 0f;
         c.Tangent2Mass = k2 > 0f ? 1f / k2 : 0f;
-        relativeVelocity = sa.V + Vector3.Cross(sa.W, c.RA) - velocityB;
+        var relativeVelocity = sa.V + Vector3.Cross(sa.W, c.RA) - velocityB;
         var approach = Vector3.Dot(relativeVelocity, c.Normal);
-        if (m.Separation > LinearSlop)
-        {
-            // Speculative: the gap may close this step but not more.
-            c.Target = -m.Separation / dt;
-        }
-        else
-        {
-            var restitution = Math.Clamp(MathF.Max(colliderA.Bounciness, colliderB.Bounciness), 0f, 1f);
-            c.Target = approach < -BounceThreshold ? -restitution * approach : 0f;
-        }
+        c.InitialRelativeVelocity = relativeVelocity;
+        c.Approach = approach;
+        c.Restitution = Math.Clamp(MathF.Max(colliderA.Bounciness, colliderB.Bounciness), 0f, 1f);
+        // A speculative contact lets the gap close this step but not more.
+        c.Target = m.Separation > LinearSlop ? -m.Separation / dt : 0f;
         return approach;
     }
 
@@ -381,6 +414,21 @@ public sealed partial class PhysicsWorld
                 ApplyImpulse(c, c.Tangent2 * (t2 - c.Tangent2Impulse));
                 c.Tangent2Impulse = t2;
             }
+        }
+        // Bounce: contacts that stopped a fast approach send it back at the restitution's share of that speed.
+        for (var k = 0; k < _constraintCount; k++)
+        {
+            ref var c = ref _constraints[k];
+            if (c.Restitution <= 0f || c.NormalImpulse <= 0f || c.Approach > -BounceThreshold)
+            {
+                continue;
+            }
+            var vn = Vector3.Dot(RelativeVelocity(c), c.Normal);
+            var lambda = ((-c.Restitution * c.Approach) - vn) * c.NormalMass;
+            var accumulated = MathF.Max(c.NormalImpulse + lambda, 0f);
+            lambda = accumulated - c.NormalImpulse;
+            c.NormalImpulse = accumulated;
+            ApplyImpulse(c, c.Normal * lambda);
         }
         for (var k = 0; k < _constraintCount; k++)
         {
@@ -472,6 +520,7 @@ public sealed partial class PhysicsWorld
             if (s.HadContact)
             {
                 s.W *= MathX.Clamp01(1f - (ContactAngularDamping * dt));
+                ApplyRollingResistance(ref s, dt);
             }
             // Free flight integrates exactly for constant acceleration; in contact the solved velocity rules.
             var displacement = s.HadContact ? s.V * dt : (s.V0 + s.V) * (0.5f * dt);
@@ -502,6 +551,20 @@ public sealed partial class PhysicsWorld
             body.PreviousRotation = rotation;
             UpdateSleep(body, s.V, s.W, dt);
         }
+    }
+
+    private void ApplyRollingResistance(ref BodyState s, float dt)
+    {
+        var down = Geometry.SafeNormalize(Gravity, -Vector3.UnitY);
+        var across = s.V - (down * Vector3.Dot(s.V, down));
+        var speed = across.Length();
+        if (speed <= 1e-6f)
+        {
+            return;
+        }
+        var reduced = MathF.Max(0f, speed - (RollingDeceleration * dt));
+        s.V -= across * (1f - (reduced / speed));
+        s.W *= reduced / speed;
     }
 
     private static void UpdateSleep(Rigidbody body, Vector3 v, Vector3 w, float dt)
