@@ -57,8 +57,11 @@ internal static class CharacterMotor
         var center = Depenetrate(ref context, origin);
         var stepOffset = Math.Clamp(controller.StepOffset, 0f, controller.Height);
         var canStep = stepOffset > 0f && (motion.X != 0f || motion.Z != 0f) && motion.Y <= 0f && (motion.Y < 0f || controller.IsGrounded);
-        var moved = RunPasses(ref context, center, motion, canStep ? stepOffset : 0f, out var steppedOnSteep);
-        if (canStep && (steppedOnSteep || moved.Y - center.Y > stepOffset + 0.01f))
+        var moved = RunPasses(ref context, center, motion, canStep ? stepOffset : 0f, out var landing);
+        // The ground the capsule stands on: its bottom less the skin.
+        var ground = center.Y - context.HalfSegment - context.Capsule.Radius - context.Skin;
+        var badStep = landing.TouchedSteep || (landing.Landed && landing.Height - ground > stepOffset + 1e-3f) || moved.Y - center.Y > stepOffset + 0.01f;
+        if (canStep && landing.Raised && badStep)
         {
             context.Flags = CollisionFlags.None;
             moved = RunPasses(ref context, center, motion, 0f, out _);
@@ -73,9 +76,18 @@ internal static class CharacterMotor
         return context.Flags;
     }
 
-    private static Vector3 RunPasses(ref Context c, Vector3 center, Vector3 motion, float stepLift, out bool landedOnSteep)
+    /// <summary>What the down pass met after a step lift: used to accept or undo the step.</summary>
+    private struct Landing
     {
-        landedOnSteep = false;
+        public bool Raised;
+        public bool Landed;
+        public bool TouchedSteep;
+        public float Height;
+    }
+
+    private static Vector3 RunPasses(ref Context c, Vector3 center, Vector3 motion, float stepLift, out Landing landing)
+    {
+        landing = default;
         var rise = MathF.Max(motion.Y, 0f);
         var lift = rise + stepLift;
         var raised = 0f;
@@ -101,8 +113,8 @@ internal static class CharacterMotor
         if (drop > 0f)
         {
             var flagsBefore = c.Flags;
-            center = Slide(ref c, center, -Vector3.UnitY * drop, sideways: false, out var groundNormal);
-            landedOnSteep = raised > 0f && groundNormal.Y > 0f && groundNormal.Y < c.WalkableCos;
+            center = Slide(ref c, center, -Vector3.UnitY * drop, sideways: false, out landing);
+            landing.Raised = raised > 0f;
             if (fall <= 0f)
             {
                 // Taking back the step height is not a downward move: it does not make the capsule grounded.
@@ -112,9 +124,9 @@ internal static class CharacterMotor
         return center;
     }
 
-    private static Vector3 Slide(ref Context c, Vector3 center, Vector3 motion, bool sideways, out Vector3 lastNormal)
+    private static Vector3 Slide(ref Context c, Vector3 center, Vector3 motion, bool sideways, out Landing landing)
     {
-        lastNormal = Vector3.Zero;
+        landing = default;
         var remaining = motion;
         for (var i = 0; i < SlideIterations; i++)
         {
@@ -131,7 +143,6 @@ internal static class CharacterMotor
                 break;
             }
             c.Flags |= Classify(c, center, hit.Point);
-            lastNormal = hit.Normal;
             remaining = direction * (length - travelled);
             var n = hit.Normal;
             Vector3 next;
@@ -139,7 +150,8 @@ internal static class CharacterMotor
             {
                 if (n.Y >= c.WalkableCos)
                 {
-                    next = remaining - (n * Vector3.Dot(remaining, n));
+                    // Up a walkable slope at the full horizontal pace: only the height follows the surface.
+                    next = new Vector3(remaining.X, -((n.X * remaining.X) + (n.Z * remaining.Z)) / n.Y, remaining.Z);
                 }
                 else
                 {
@@ -156,10 +168,14 @@ internal static class CharacterMotor
             }
             else
             {
-                if (n.Y >= c.WalkableCos)
+                // Going down, a box edge counts by its face (a step's top), not by the rounded contact.
+                if (hit.SurfaceNormal.Y >= c.WalkableCos)
                 {
+                    landing.Landed = true;
+                    landing.Height = hit.Point.Y;
                     break;
                 }
+                landing.TouchedSteep = true;
                 next = remaining - (n * Vector3.Dot(remaining, n));
             }
             if (Vector3.Dot(next, motion) <= 0f)

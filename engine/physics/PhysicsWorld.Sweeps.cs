@@ -6,6 +6,9 @@ internal struct SweepHit
     public float Distance;
     public Vector3 Normal;
     public Vector3 Point;
+
+    /// <summary>The obstacle's own surface there: on a box edge, the face that most opposes the motion.</summary>
+    public Vector3 SurfaceNormal;
     public int ProxyId;
 }
 
@@ -36,6 +39,7 @@ public sealed partial class PhysicsWorld
                 hit.Normal = normal;
                 hit.Point = point;
                 hit.ProxyId = id;
+                hit.SurfaceNormal = SurfaceNormalAt(Proxies[id].Shape, point, direction, normal);
             }
         }
         return hit.ProxyId >= 0;
@@ -77,6 +81,33 @@ public sealed partial class PhysicsWorld
             }
             _sweepCandidates.Add(id);
         }
+    }
+
+    private static Vector3 SurfaceNormalAt(in WorldShape obstacle, Vector3 point, Vector3 direction, Vector3 separationNormal)
+    {
+        if (obstacle.Kind != ShapeKind.Box)
+        {
+            return separationNormal;
+        }
+        var local = obstacle.ToBoxLocal(point);
+        var best = separationNormal;
+        var bestDot = float.MaxValue;
+        for (var i = 0; i < 3; i++)
+        {
+            var tolerance = 1e-3f + (obstacle.HalfExtents[i] * 1e-4f);
+            if (MathF.Abs(local[i]) < obstacle.HalfExtents[i] - tolerance)
+            {
+                continue;
+            }
+            var face = obstacle.BoxAxis(i) * (local[i] >= 0f ? 1f : -1f);
+            var d = Vector3.Dot(face, direction);
+            if (d < bestDot)
+            {
+                bestDot = d;
+                best = face;
+            }
+        }
+        return best;
     }
 
     private static bool AdvanceTo(in WorldShape capsule, in WorldShape obstacle, Vector3 direction, float maxDistance, float skin, out float t, out Vector3 normal, out Vector3 point)
