@@ -433,4 +433,27 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public bool GetIgnoreLayerCollision(int layerA, int layerB)
         => (uint)layerA <= 31 && (uint)layerB <= 31 && !Matrix.Collides(layerA, layerB);
+
+    /// <summary>
+    /// The solid colliders of a scene that never move (no rigid body, not a controller) on layers in
+    /// <paramref name="layerMask"/>, with their shapes: what the walkable grid is baked from.
+    /// </summary>
+    internal void CollectStaticShapes(Scene scene, int layerMask, List<(Collider Collider, WorldShape Shape)> into)
+    {
+        SyncTransforms();
+        for (var id = 0; id < _proxyHighWater; id++)
+        {
+            ref readonly var p = ref Proxies[id];
+            var collider = p.Collider;
+            if (collider is null || !p.Valid || collider.IsTrigger || p.Body is not null || p.IsController)
+            {
+                continue;
+            }
+            if (!ReferenceEquals(p.Owner!.Scene, scene) || (layerMask & (1 << p.Owner.Layer)) == 0)
+            {
+                continue;
+            }
+            into.Add((collider, p.Shape));
+        }
+    }
 }
