@@ -353,8 +353,8 @@ internal sealed class GridPathfinder
                     {
                         continue;
                     }
-                    // Kept a hair inside the cell so that the point maps back to it.
-                    var inset = size * 0.01f;
+                    // A point outside the cell is brought a hair inside, so that it maps back to this cell.
+                    var inset = grid.CellAt(point) == index ? 0f : size * 0.01f;
                     var minX = grid.Origin.X + (x * size) + inset;
                     var minZ = grid.Origin.Y + (z * size) + inset;
                     var span = size - (2f * inset);

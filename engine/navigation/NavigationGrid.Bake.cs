@@ -90,7 +90,8 @@ internal sealed partial class NavigationGrid
                     spans.Add(new ColumnSpan { Cell = index, Bottom = bottom, Top = top, WalkableTop = normal.Y >= walkableCos - 1e-4f });
                     continue;
                 }
-                var column = WorldShape.Box(new Vector3(cx, bounds.Center.Y, cz), new Vector3(CellSize * 0.5f, (height * 0.5f) + 0.01f, CellSize * 0.5f), Quaternion.Identity);
+                // Slightly narrower than the cell, so that a shape merely touching its side does not count.
+                var column = WorldShape.Box(new Vector3(cx, bounds.Center.Y, cz), new Vector3(CellSize * 0.49f, (height * 0.5f) + 0.01f, CellSize * 0.49f), Quaternion.Identity);
                 if (ShapePair.Overlaps(shape, column))
                 {
                     spans.Add(new ColumnSpan { Cell = index, Bottom = bounds.Min.Y, Top = bounds.Max.Y, WalkableTop = false });
