@@ -20,12 +20,11 @@ public sealed class BoxCollider : Collider
             problem = $"{Describe()} has a non-finite centre or size; it is left out of physics until that is mended.";
             return ShapeStatus.Invalid;
         }
-        var owner = Describe();
         var size = Vector3.Abs(p.Size * scale);
         size = new Vector3(
-            ClampSize(size.X, "a box width", owner, ref problem),
-            ClampSize(size.Y, "a box height", owner, ref problem),
-            ClampSize(size.Z, "a box depth", owner, ref problem));
+            ClampSize(size.X, "a box width", this, ref problem),
+            ClampSize(size.Y, "a box height", this, ref problem),
+            ClampSize(size.Z, "a box depth", this, ref problem));
         shape = WorldShape.Box(Transform.TransformPoint(p.Center), size * 0.5f, rotation);
         return problem is null ? ShapeStatus.Ok : ShapeStatus.Clamped;
     }

@@ -35,17 +35,17 @@ public sealed class CapsuleCollider : Collider
         var axisScale = s[direction];
         var radialScale = MathF.Max(s[(direction + 1) % 3], s[(direction + 2) % 3]);
         var axis = Vector3.Transform(direction == 0 ? Vector3.UnitX : direction == 1 ? Vector3.UnitY : Vector3.UnitZ, rotation);
-        shape = CapsuleShape(Transform.TransformPoint(p.Center), axis, p.Radius * radialScale, p.Size.X * axisScale, Describe(), ref problem);
+        shape = CapsuleShape(Transform.TransformPoint(p.Center), axis, p.Radius * radialScale, p.Size.X * axisScale, this, ref problem);
         return problem is null ? ShapeStatus.Ok : ShapeStatus.Clamped;
     }
 
     /// <summary>A capsule from its centre, unit axis, radius and full height; a height below the diameter is raised to it.</summary>
-    internal static WorldShape CapsuleShape(Vector3 center, Vector3 axis, float radius, float height, string owner, ref string? problem)
+    internal static WorldShape CapsuleShape(Vector3 center, Vector3 axis, float radius, float height, Collider owner, ref string? problem)
     {
         radius = ClampSize(radius, "a capsule radius", owner, ref problem);
         if (height < 2f * radius - 1e-6f)
         {
-            problem ??= $"{owner} has height {height} below its diameter {2f * radius}; it is used as a sphere.";
+            problem ??= $"{owner.Describe()} has height {height} below its diameter {2f * radius}; it is used as a sphere.";
             height = 2f * radius;
         }
         var half = axis * ((height * 0.5f) - radius);

@@ -68,7 +68,7 @@ public sealed class CharacterController : Collider
             problem = $"{Describe()} has a non-finite centre, radius or height; it is left out of physics until that is mended.";
             return ShapeStatus.Invalid;
         }
-        shape = CapsuleCollider.CapsuleShape(position + Vector3.Transform(p.Center, rotation), Vector3.UnitY, p.Radius, p.Size.X, Describe(), ref problem);
+        shape = CapsuleCollider.CapsuleShape(position + Vector3.Transform(p.Center, rotation), Vector3.UnitY, p.Radius, p.Size.X, this, ref problem);
         return problem is null ? ShapeStatus.Ok : ShapeStatus.Clamped;
     }
 }

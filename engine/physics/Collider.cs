@@ -100,13 +100,13 @@ public abstract class Collider : Behaviour
     internal string Describe() => $"{GetType().Name} on '{SceneObject.Path}'";
 
     /// <summary>Raises a size below <see cref="MinimumSize"/> (or negative) to a usable one and notes the fault.</summary>
-    internal static float ClampSize(float value, string what, string owner, ref string? problem)
+    internal static float ClampSize(float value, string what, Collider owner, ref string? problem)
     {
         if (value >= MinimumSize)
         {
             return value;
         }
-        problem ??= $"{owner} has {what} {value}; using {MathF.Max(MathF.Abs(value), MinimumSize)} instead.";
+        problem ??= $"{owner.Describe()} has {what} {value}; using {MathF.Max(MathF.Abs(value), MinimumSize)} instead.";
         return MathF.Max(MathF.Abs(value), MinimumSize);
     }
 

@@ -21,7 +21,7 @@ public sealed class SphereCollider : Collider
             return ShapeStatus.Invalid;
         }
         var s = Vector3.Abs(scale);
-        var radius = ClampSize(p.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), "a sphere radius", Describe(), ref problem);
+        var radius = ClampSize(p.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), "a sphere radius", this, ref problem);
         shape = WorldShape.Sphere(Transform.TransformPoint(p.Center), radius);
         return problem is null ? ShapeStatus.Ok : ShapeStatus.Clamped;
     }
