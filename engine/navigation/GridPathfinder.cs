@@ -70,11 +70,13 @@ internal sealed class GridPathfinder
             }
             return status;
         }
-        if (!Search(start, goal))
+        var found = _grid.Uniform ? JumpSearch(start, goal) : Search(start, goal);
+        if (!found)
         {
             // Same region, so this does not happen; answer with the start alone rather than fail.
             return NavigationPathStatus.Partial;
         }
+        // Parents are cells of the path (A*) or jump points (jump search); either way the turns are among them.
         _cells.Clear();
         for (var c = goal; c != start; c = _parent[c])
         {
@@ -150,6 +152,228 @@ internal sealed class GridPathfinder
         return false;
     }
 
+    /// <summary>
+    /// Jump-point search (8 neighbours, no corner cutting) on a uniform grid: only cells where the optimal path
+    /// may turn enter the open list, found by scanning straight and diagonal lines.
+    /// </summary>
+    private bool JumpSearch(int start, int goal)
+    {
+        if (++_search == int.MaxValue)
+        {
+            Array.Clear(_seen);
+            Array.Clear(_closed);
+            _search = 1;
+        }
+        var search = _search;
+        var width = _grid.Width;
+        var region = _grid.Regions[start];
+        var gx = goal % width;
+        var gz = goal / width;
+        _heapCount = 0;
+        _cost[start] = 0f;
+        _seen[start] = search;
+        _parent[start] = start;
+        Push(Heuristic(start % width, start / width, gx, gz), start);
+        var expanded = 0;
+        Span<int> directions = stackalloc int[16];
+        while (_heapCount > 0)
+        {
+            var cell = Pop();
+            if (_closed[cell] == search)
+            {
+                continue;
+            }
+            _closed[cell] = search;
+            expanded++;
+            if (cell == goal)
+            {
+                LastExpanded = expanded;
+                return true;
+            }
+            var cx = cell % width;
+            var cz = cell / width;
+            var count = PrunedDirections(cell, cx, cz, region, directions);
+            for (var k = 0; k < count; k += 2)
+            {
+                var dx = directions[k];
+                var dz = directions[k + 1];
+                var steps = Jump(cx, cz, dx, dz, gx, gz);
+                if (steps == 0)
+                {
+                    continue;
+                }
+                var jx = cx + (dx * steps);
+                var jz = cz + (dz * steps);
+                var jump = (jz * width) + jx;
+                if (_closed[jump] == search)
+                {
+                    continue;
+                }
+                var cost = _cost[cell] + (dx != 0 && dz != 0 ? Diagonal * steps : steps);
+                if (_seen[jump] != search || cost < _cost[jump])
+                {
+                    _seen[jump] = search;
+                    _cost[jump] = cost;
+                    _parent[jump] = cell;
+                    Push(cost + Heuristic(jx, jz, gx, gz), jump);
+                }
+            }
+        }
+        LastExpanded = expanded;
+        return false;
+    }
+
+    /// <summary>The directions worth scanning from a jump point, given where it was reached from.</summary>
+    private int PrunedDirections(int cell, int x, int z, int region, Span<int> into)
+    {
+        var g = _grid;
+        var n = 0;
+        var parent = _parent[cell];
+        if (parent == cell)
+        {
+            for (var d = 0; d < 8; d++)
+            {
+                if ((g.Links[cell] & (1 << d)) != 0)
+                {
+                    into[n++] = NavigationGrid.DirectionX(d);
+                    into[n++] = NavigationGrid.DirectionZ(d);
+                }
+            }
+            return n;
+        }
+        var dx = Math.Sign(x - (parent % g.Width));
+        var dz = Math.Sign(z - (parent / g.Width));
+        if (dx != 0 && dz != 0)
+        {
+            var alongZ = g.Open(x, z + dz, region);
+            var alongX = g.Open(x + dx, z, region);
+            if (alongZ)
+            {
+                into[n++] = 0;
+                into[n++] = dz;
+            }
+            if (alongX)
+            {
+                into[n++] = dx;
+                into[n++] = 0;
+            }
+            if (alongZ && alongX && g.Open(x + dx, z + dz, region))
+            {
+                into[n++] = dx;
+                into[n++] = dz;
+            }
+            return n;
+        }
+        if (dx != 0)
+        {
+            var ahead = g.Open(x + dx, z, region);
+            var up = g.Open(x, z + 1, region);
+            var down = g.Open(x, z - 1, region);
+            if (ahead)
+            {
+                into[n++] = dx;
+                into[n++] = 0;
+                if (up && g.Open(x + dx, z + 1, region))
+                {
+                    into[n++] = dx;
+                    into[n++] = 1;
+                }
+                if (down && g.Open(x + dx, z - 1, region))
+                {
+                    into[n++] = dx;
+                    into[n++] = -1;
+                }
+            }
+            if (up)
+            {
+                into[n++] = 0;
+                into[n++] = 1;
+            }
+            if (down)
+            {
+                into[n++] = 0;
+                into[n++] = -1;
+            }
+            return n;
+        }
+        var forward = g.Open(x, z + dz, region);
+        var right = g.Open(x + 1, z, region);
+        var left = g.Open(x - 1, z, region);
+        if (forward)
+        {
+            into[n++] = 0;
+            into[n++] = dz;
+            if (right && g.Open(x + 1, z + dz, region))
+            {
+                into[n++] = 1;
+                into[n++] = dz;
+            }
+            if (left && g.Open(x - 1, z + dz, region))
+            {
+                into[n++] = -1;
+                into[n++] = dz;
+            }
+        }
+        if (right)
+        {
+            into[n++] = 1;
+            into[n++] = 0;
+        }
+        if (left)
+        {
+            into[n++] = -1;
+            into[n++] = 0;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// Steps to the next jump point from (x, z) in a direction (0: none), from the precomputed distances: to the
+    /// goal when it lies on the line, or on a diagonal to the cell level with the goal's row or column, from
+    /// which a straight scan meets it.
+    /// </summary>
+    private int Jump(int x, int z, int dx, int dz, int gx, int gz)
+    {
+        var g = _grid;
+        var index = (z * g.Width) + x;
+        if (dx == 0 || dz == 0)
+        {
+            return StraightJump(index, x, z, dx, dz, gx, gz);
+        }
+        int jump = g.DiagonalJumps[dx > 0 ? (dz > 0 ? 0 : 1) : (dz > 0 ? 2 : 3)][index];
+        var reach = Math.Abs(jump);
+        var ox = (gx - x) * dx;
+        var oz = (gz - z) * dz;
+        var steps = 0;
+        if (ox > 0 && oz > 0)
+        {
+            var level = Math.Min(ox, oz);
+            if (level <= reach)
+            {
+                steps = level;
+            }
+        }
+        if (jump > 0 && (steps == 0 || jump < steps))
+        {
+            steps = jump;
+        }
+        return steps;
+    }
+
+    /// <summary>A straight scan answered from the precomputed jump distances, with the goal on the line.</summary>
+    private int StraightJump(int index, int x, int z, int dx, int dz, int gx, int gz)
+    {
+        int jump = _grid.StraightJumps[dx > 0 ? 0 : dx < 0 ? 1 : dz > 0 ? 2 : 3][index];
+        var toGoal = dx != 0 ? (gz == z ? (gx - x) * dx : -1) : (gx == x ? (gz - z) * dz : -1);
+        if (toGoal > 0 && toGoal <= Math.Abs(jump))
+        {
+            return toGoal;
+        }
+        return jump > 0 ? jump : 0;
+    }
+
+    private static float Octile(int dx, int dz) => Math.Abs(dx - dz) + (Diagonal * Math.Min(dx, dz));
+
     private static float Heuristic(int x, int z, int gx, int gz)
     {
         var dx = Math.Abs(x - gx);
@@ -218,9 +442,7 @@ internal sealed class GridPathfinder
         _turns.Add(_cells[0]);
         for (var i = 1; i + 1 < _cells.Count; i++)
         {
-            var before = _cells[i] - _cells[i - 1];
-            var after = _cells[i + 1] - _cells[i];
-            if (before != after)
+            if (Heading(_cells[i - 1], _cells[i]) != Heading(_cells[i], _cells[i + 1]))
             {
                 _turns.Add(_cells[i]);
             }
@@ -244,6 +466,13 @@ internal sealed class GridPathfinder
             }
             corners.Add(target);
         }
+    }
+
+    /// <summary>The unit grid step from one cell towards another on a straight or diagonal line.</summary>
+    private int Heading(int from, int to)
+    {
+        var w = _grid.Width;
+        return Math.Sign((to % w) - (from % w)) + (3 * Math.Sign((to / w) - (from / w)));
     }
 
     /// <summary>

@@ -48,6 +48,24 @@ internal sealed partial class NavigationGrid
 
     public int CellCount => Width * Depth;
 
+    /// <summary>
+    /// Every two side-by-side cells of one region are connected (no height jump inside a region), so
+    /// membership of the region alone decides moves and the faster jump-point search finds the same paths as A*.
+    /// </summary>
+    public bool Uniform { get; private set; }
+
+    /// <summary>
+    /// Per straight direction (+x, -x, +z, -z) and cell: steps to the next jump point along that line (positive),
+    /// or minus the open steps before the line is blocked (zero: blocked at once). Filled for uniform grids.
+    /// </summary>
+    public short[][] StraightJumps { get; } = new short[4][];
+
+    /// <summary>The same for the diagonals (+x+z, +x-z, -x+z, -x-z): a jump point is a cell with one straight ahead.</summary>
+    public short[][] DiagonalJumps { get; } = new short[4][];
+
+    /// <summary>In the region (walkable), and false outside the grid.</summary>
+    public bool Open(int x, int z, int region) => (uint)x < (uint)Width && (uint)z < (uint)Depth && Regions[(z * Width) + x] == region;
+
     /// <summary>Index offset of the neighbour in each direction.</summary>
     public int Offset(int direction) => s_dx[direction] + (s_dz[direction] * Width);
 
@@ -124,6 +142,92 @@ internal sealed partial class NavigationGrid
                         Regions[neighbour] = next;
                         stack.Push(neighbour);
                     }
+                }
+            }
+        }
+        Uniform = true;
+        for (var i = 0; i < CellCount && Uniform; i++)
+        {
+            var region = Regions[i];
+            if (region == 0)
+            {
+                continue;
+            }
+            var x = CellX(i);
+            var z = CellZ(i);
+            if ((x + 1 < Width && Regions[i + 1] == region && !Connected(i, i + 1)) || (z + 1 < Depth && Regions[i + Width] == region && !Connected(i, i + Width)))
+            {
+                Uniform = false;
+            }
+        }
+        if (Uniform && Math.Max(Width, Depth) < short.MaxValue)
+        {
+            PrecomputeStraightJumps();
+        }
+        else
+        {
+            Uniform = false;
+        }
+    }
+
+    private void PrecomputeStraightJumps()
+    {
+        for (var d = 0; d < 4; d++)
+        {
+            var jumps = StraightJumps[d] = new short[CellCount];
+            var dx = s_dx[d];
+            var dz = s_dz[d];
+            var lines = dx != 0 ? Depth : Width;
+            var length = dx != 0 ? Width : Depth;
+            for (var line = 0; line < lines; line++)
+            {
+                // From the far end backwards, so that each cell can build on the next one along the line.
+                for (var step = length - 1; step >= 0; step--)
+                {
+                    var along = (dx > 0 || dz > 0) ? step : length - 1 - step;
+                    var x = dx != 0 ? along : line;
+                    var z = dx != 0 ? line : along;
+                    var index = Index(x, z);
+                    var region = Regions[index];
+                    var nx = x + dx;
+                    var nz = z + dz;
+                    if (region == 0 || !Open(nx, nz, region))
+                    {
+                        jumps[index] = 0;
+                        continue;
+                    }
+                    var forced = dx != 0
+                        ? (Open(nx, nz + 1, region) && !Open(x, z + 1, region)) || (Open(nx, nz - 1, region) && !Open(x, z - 1, region))
+                        : (Open(nx + 1, nz, region) && !Open(x + 1, z, region)) || (Open(nx - 1, nz, region) && !Open(x - 1, z, region));
+                    var next = jumps[Index(nx, nz)];
+                    jumps[index] = forced ? (short)1 : next > 0 ? (short)(next + 1) : (short)(next - 1);
+                }
+            }
+        }
+        for (var d = 0; d < 4; d++)
+        {
+            var jumps = DiagonalJumps[d] = new short[CellCount];
+            var dx = s_dx[4 + d];
+            var dz = s_dz[4 + d];
+            var alongX = dx > 0 ? StraightJumps[0] : StraightJumps[1];
+            var alongZ = dz > 0 ? StraightJumps[2] : StraightJumps[3];
+            // Cells ahead on the diagonal first.
+            for (var zi = 0; zi < Depth; zi++)
+            {
+                var z = dz > 0 ? Depth - 1 - zi : zi;
+                for (var xi = 0; xi < Width; xi++)
+                {
+                    var x = dx > 0 ? Width - 1 - xi : xi;
+                    var index = Index(x, z);
+                    var region = Regions[index];
+                    if (region == 0 || !Open(x + dx, z, region) || !Open(x, z + dz, region) || !Open(x + dx, z + dz, region))
+                    {
+                        jumps[index] = 0;
+                        continue;
+                    }
+                    var ahead = Index(x + dx, z + dz);
+                    var next = jumps[ahead];
+                    jumps[index] = alongX[ahead] > 0 || alongZ[ahead] > 0 ? (short)1 : next > 0 ? (short)(next + 1) : (short)(next - 1);
                 }
             }
         }

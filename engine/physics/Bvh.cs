@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Quorvex.Engine.Physics;
 
@@ -25,6 +26,11 @@ internal sealed class Bvh
     }
 
     private Node[] _nodes = new Node[16];
+
+    // Node boxes again as 16-byte vectors for the ray test (w lanes: 0 and a huge value, which the test uses
+    // for the ray's start and leaves harmless).
+    private Vector128<float>[] _boxMin = new Vector128<float>[16];
+    private Vector128<float>[] _boxMax = new Vector128<float>[16];
     private int[] _items = new int[8];
     private Vector3[] _centroids = new Vector3[8];
     private Aabb[] _itemBoxes = new Aabb[8];
@@ -32,6 +38,10 @@ internal sealed class Bvh
     private int _itemCount;
 
     public Node[] Nodes => _nodes;
+
+    public Vector128<float>[] BoxMin => _boxMin;
+
+    public Vector128<float>[] BoxMax => _boxMax;
 
     public int[] Items => _items;
 
@@ -58,6 +68,17 @@ internal sealed class Bvh
         }
         _nodeCount = 1;
         Split(0, 0, n, 0);
+        StoreVectorBoxes();
+    }
+
+    private void StoreVectorBoxes()
+    {
+        for (var i = 0; i < _nodeCount; i++)
+        {
+            ref readonly var box = ref _nodes[i].Box;
+            _boxMin[i] = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, 0f);
+            _boxMax[i] = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, 1e30f);
+        }
     }
 
     /// <summary>Takes the current boxes of the items and recomputes every node's box.</summary>
@@ -80,6 +101,7 @@ internal sealed class Bvh
                 node.Box = Aabb.Union(_nodes[node.Start].Box, _nodes[node.Start + 1].Box);
             }
         }
+        StoreVectorBoxes();
     }
 
     private void EnsureCapacity(int n)
@@ -94,6 +116,8 @@ internal sealed class Bvh
         if (_nodes.Length < 2 * n)
         {
             _nodes = new Node[Math.Max(2 * n, _nodes.Length * 2)];
+            _boxMin = new Vector128<float>[_nodes.Length];
+            _boxMax = new Vector128<float>[_nodes.Length];
         }
     }
 

@@ -318,43 +318,46 @@ internal static class Geometry
         var enter = float.NegativeInfinity;
         var exit = float.PositiveInfinity;
         var axis = -1;
-        for (var i = 0; i < 3; i++)
+        if (!Slab(lo.X, ld.X, he.X, 0, ref enter, ref exit, ref axis)
+            || !Slab(lo.Y, ld.Y, he.Y, 1, ref enter, ref exit, ref axis)
+            || !Slab(lo.Z, ld.Z, he.Z, 2, ref enter, ref exit, ref axis))
         {
-            var o = lo[i];
-            var d = ld[i];
-            var h = he[i];
-            if (MathF.Abs(d) <= ParallelEpsilon)
-            {
-                if (o > h || o < -h)
-                {
-                    return false;
-                }
-                continue;
-            }
-            var t0 = (-h - o) / d;
-            var t1 = (h - o) / d;
-            if (t0 > t1)
-            {
-                (t0, t1) = (t1, t0);
-            }
-            if (t0 > enter)
-            {
-                enter = t0;
-                axis = i;
-            }
-            if (t1 < exit)
-            {
-                exit = t1;
-            }
+            return false;
         }
         if (axis < 0 || enter > exit || enter < 0f || enter > maxDistance)
         {
             return false;
         }
         distance = enter;
-        var n = Vector3.Zero;
-        n[axis] = ld[axis] > 0f ? -1f : 1f;
-        localNormal = n;
+        localNormal = axis == 0 ? new Vector3(ld.X > 0f ? -1f : 1f, 0f, 0f)
+            : axis == 1 ? new Vector3(0f, ld.Y > 0f ? -1f : 1f, 0f)
+            : new Vector3(0f, 0f, ld.Z > 0f ? -1f : 1f);
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(float o, float d, float h, int index, ref float enter, ref float exit, ref int axis)
+    {
+        if (MathF.Abs(d) <= ParallelEpsilon)
+        {
+            return o <= h && o >= -h;
+        }
+        var inverse = 1f / d;
+        var t0 = (-h - o) * inverse;
+        var t1 = (h - o) * inverse;
+        if (t0 > t1)
+        {
+            (t0, t1) = (t1, t0);
+        }
+        if (t0 > enter)
+        {
+            enter = t0;
+            axis = index;
+        }
+        if (t1 < exit)
+        {
+            exit = t1;
+        }
         return true;
     }
 

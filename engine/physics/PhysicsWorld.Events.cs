@@ -41,9 +41,20 @@ public sealed partial class PhysicsWorld
         public PairRecord Pair;
     }
 
-    private readonly struct KeyOrder : IComparer<PairRecord>
+    /// <summary>Sorts pairs by key in place (insertion sort: the lists are short and nearly sorted step to step).</summary>
+    private static void SortByKey(Span<PairRecord> pairs)
     {
-        public int Compare(PairRecord x, PairRecord y) => x.Key.CompareTo(y.Key);
+        for (var i = 1; i < pairs.Length; i++)
+        {
+            var item = pairs[i];
+            var j = i - 1;
+            while (j >= 0 && pairs[j].Key > item.Key)
+            {
+                pairs[j + 1] = pairs[j];
+                j--;
+            }
+            pairs[j + 1] = item;
+        }
     }
 
     private static long PairKey(Collider a, Collider b)
@@ -127,7 +138,7 @@ public sealed partial class PhysicsWorld
                 _triggerCurrent.Add(new PairRecord { Key = PairKey(a, b), A = a, B = b, BodyA = p.Body, BodyB = o.Body });
             }
         }
-        CollectionsMarshal.AsSpan(_triggerCurrent).Sort(default(KeyOrder));
+        SortByKey(CollectionsMarshal.AsSpan(_triggerCurrent));
 
         var previous = CollectionsMarshal.AsSpan(_triggerPrevious);
         var current = CollectionsMarshal.AsSpan(_triggerCurrent);
@@ -154,7 +165,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Pairs touching this step against the last step's; resting (sleeping) pairs carry over unchanged.</summary>
     private void FinishCollisionPairs()
     {
-        CollectionsMarshal.AsSpan(_collisionCurrent).Sort(default(KeyOrder));
+        SortByKey(CollectionsMarshal.AsSpan(_collisionCurrent));
         var previous = CollectionsMarshal.AsSpan(_collisionPrevious);
         var currentCount = _collisionCurrent.Count;
         int i = 0, j = 0;
@@ -187,7 +198,7 @@ public sealed partial class PhysicsWorld
         }
         if (_collisionCurrent.Count != currentCount)
         {
-            CollectionsMarshal.AsSpan(_collisionCurrent).Sort(default(KeyOrder));
+            SortByKey(CollectionsMarshal.AsSpan(_collisionCurrent));
         }
         (_collisionPrevious, _collisionCurrent) = (_collisionCurrent, _collisionPrevious);
     }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Quorvex.Engine.Physics;
 
@@ -187,6 +188,7 @@ public sealed partial class PhysicsWorld
         return new Vector3(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
     }
 
+    [SkipLocalsInit]
     private static void TraverseRay<T>(Bvh tree, Vector3 origin, Vector3 inverse, float inflate, ref float maxDistance, ref T leaf) where T : struct, IRayLeaf
     {
         if (tree.IsEmpty)
@@ -194,20 +196,24 @@ public sealed partial class PhysicsWorld
             return;
         }
         var nodes = tree.Nodes;
+        var boxMin = tree.BoxMin;
+        var boxMax = tree.BoxMax;
         var items = tree.Items;
         // The slight growth keeps rays that graze a box face (zero direction component, origin on the
         // slab plane) from being culled; leaves decide exactly.
-        var grow = new Vector3(inflate + SlabMargin);
+        var g = inflate + SlabMargin;
+        var grow = Vector128.Create(g, g, g, 0f);
+        var o = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
+        var inv = Vector128.Create(inverse.X, inverse.Y, inverse.Z, 1f);
         Span<int> stack = stackalloc int[Bvh.MaxDepth + 2];
         Span<float> entries = stackalloc float[Bvh.MaxDepth + 2];
-        if (!SlabHit(nodes[0].Box, grow, origin, inverse, maxDistance, out var rootEntry))
+        if (!SlabHit(boxMin[0], boxMax[0], grow, o, inv, maxDistance, out var rootEntry))
         {
             return;
         }
-        var sp = 0;
         stack[0] = 0;
         entries[0] = rootEntry;
-        sp = 1;
+        var sp = 1;
         while (sp > 0)
         {
             sp--;
@@ -215,7 +221,8 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            ref var node = ref nodes[stack[sp]];
+            var index = stack[sp];
+            ref var node = ref nodes[index];
             if (node.Count > 0)
             {
                 for (var k = 0; k < node.Count; k++)
@@ -225,8 +232,8 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var left = node.Start;
-            var hitLeft = SlabHit(nodes[left].Box, grow, origin, inverse, maxDistance, out var tl);
-            var hitRight = SlabHit(nodes[left + 1].Box, grow, origin, inverse, maxDistance, out var tr);
+            var hitLeft = SlabHit(boxMin[left], boxMax[left], grow, o, inv, maxDistance, out var tl);
+            var hitRight = SlabHit(boxMin[left + 1], boxMax[left + 1], grow, o, inv, maxDistance, out var tr);
             if (hitLeft && hitRight)
             {
                 if (tl <= tr)
@@ -257,16 +264,21 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Slab test on 4-lane vectors; the w lanes (0 and a huge bound) stand for the ray's start.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool SlabHit(in Aabb box, Vector3 grow, Vector3 origin, Vector3 inverse, float maxDistance, out float entry)
+    private static bool SlabHit(Vector128<float> min, Vector128<float> max, Vector128<float> grow, Vector128<float> origin, Vector128<float> inverse, float maxDistance, out float entry)
     {
-        var t1 = (box.Min - grow - origin) * inverse;
-        var t2 = (box.Max + grow - origin) * inverse;
-        var near = Vector3.Min(t1, t2);
-        var far = Vector3.Max(t1, t2);
-        entry = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
-        var exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxDistance));
-        return entry <= exit;
+        var t1 = (min - grow - origin) * inverse;
+        var t2 = (max + grow - origin) * inverse;
+        var near = Vector128.MinNative(t1, t2);
+        var far = Vector128.MaxNative(t1, t2);
+        near = Vector128.MaxNative(near, Vector128.Shuffle(near, Vector128.Create(2, 3, 0, 1)));
+        near = Vector128.MaxNative(near, Vector128.Shuffle(near, Vector128.Create(1, 0, 3, 2)));
+        far = Vector128.MinNative(far, Vector128.Shuffle(far, Vector128.Create(2, 3, 0, 1)));
+        far = Vector128.MinNative(far, Vector128.Shuffle(far, Vector128.Create(1, 0, 3, 2)));
+        entry = near.ToScalar();
+        var exit = far.ToScalar();
+        return entry <= exit && entry <= maxDistance;
     }
 
     private static void TraverseOverlap<T>(Bvh tree, in Aabb box, ref T leaf) where T : struct, IOverlapLeaf

@@ -590,7 +590,6 @@ public sealed partial class PhysicsWorld
             Proxies[id].HasMoved = true;
             RefreshShape(id);
         }
-        body.WrittenStamp = body.Transform.ChangeStamp;
     }
 
     /// <summary>Centre of mass and inertia from the body's solid colliders, spread by volume.</summary>

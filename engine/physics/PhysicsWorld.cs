@@ -142,7 +142,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         body.Slot = _bodies.Count;
         _bodies.Add(body);
-        body.WrittenStamp = long.MinValue;
         body.PreviousPosition = body.Transform.Position;
         body.PreviousRotation = body.Transform.Rotation;
         body.TargetPosition = null;

@@ -31,7 +31,6 @@ public sealed class Rigidbody : Behaviour
     internal float SleepSeconds;
     internal Vector3? TargetPosition;
     internal Quaternion? TargetRotation;
-    internal long WrittenStamp = -1;
     internal Vector3 PreviousPosition;
     internal Quaternion PreviousRotation = Quaternion.Identity;
     internal Vector3 LocalCenterOfMass;
