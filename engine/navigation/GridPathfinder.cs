@@ -44,6 +44,12 @@ internal sealed class GridPathfinder
     /// <summary>Cells expanded by the last search (for checks that a search stayed small).</summary>
     public int LastExpanded { get; private set; }
 
+    /// <summary>Cost of the last path found, in cells (a straight step 1, a diagonal one √2).</summary>
+    public float LastCost { get; private set; }
+
+    /// <summary>Use the jump-point search where the grid allows it (tests compare it with plain A*).</summary>
+    public bool AllowJumpSearch { get; set; } = true;
+
     /// <summary>
     /// A path from <paramref name="from"/> to <paramref name="to"/>; when the target is unreachable, to the
     /// reachable point nearest to it. <paramref name="startSnap"/> is how far the start may be from the grid.
@@ -70,7 +76,8 @@ internal sealed class GridPathfinder
             }
             return status;
         }
-        var found = _grid.Uniform ? JumpSearch(start, goal) : Search(start, goal);
+        var found = _grid.Uniform && AllowJumpSearch ? JumpSearch(start, goal) : Search(start, goal);
+        LastCost = found ? _cost[goal] : float.NaN;
         if (!found)
         {
             // Same region, so this does not happen; answer with the start alone rather than fail.

@@ -27,10 +27,17 @@ internal sealed class Bvh
 
     private Node[] _nodes = new Node[16];
 
-    // Node boxes again as 16-byte vectors for the ray test (w lanes: 0 and a huge value, which the test uses
-    // for the ray's start and leaves harmless).
-    private Vector128<float>[] _boxMin = new Vector128<float>[16];
-    private Vector128<float>[] _boxMax = new Vector128<float>[16];
+    /// <summary>
+    /// The nodes again, packed for ray traversal in 32 bytes: the box corners as 4-lane vectors whose w lanes
+    /// carry the node's start and count (as raw bits), so one node is half a cache line.
+    /// </summary>
+    public struct PackedNode
+    {
+        public Vector128<float> Min;
+        public Vector128<float> Max;
+    }
+
+    private PackedNode[] _packed = new PackedNode[16];
     private int[] _items = new int[8];
     private Vector3[] _centroids = new Vector3[8];
     private Aabb[] _itemBoxes = new Aabb[8];
@@ -39,9 +46,7 @@ internal sealed class Bvh
 
     public Node[] Nodes => _nodes;
 
-    public Vector128<float>[] BoxMin => _boxMin;
-
-    public Vector128<float>[] BoxMax => _boxMax;
+    public PackedNode[] Packed => _packed;
 
     public int[] Items => _items;
 
@@ -75,9 +80,10 @@ internal sealed class Bvh
     {
         for (var i = 0; i < _nodeCount; i++)
         {
-            ref readonly var box = ref _nodes[i].Box;
-            _boxMin[i] = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, 0f);
-            _boxMax[i] = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, 1e30f);
+            ref readonly var node = ref _nodes[i];
+            ref readonly var box = ref node.Box;
+            _packed[i].Min = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, BitConverter.Int32BitsToSingle(node.Start));
+            _packed[i].Max = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, BitConverter.Int32BitsToSingle(node.Count));
         }
     }
 
@@ -116,8 +122,7 @@ internal sealed class Bvh
         if (_nodes.Length < 2 * n)
         {
             _nodes = new Node[Math.Max(2 * n, _nodes.Length * 2)];
-            _boxMin = new Vector128<float>[_nodes.Length];
-            _boxMax = new Vector128<float>[_nodes.Length];
+            _packed = new PackedNode[_nodes.Length];
         }
     }
 

@@ -195,19 +195,18 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        var nodes = tree.Nodes;
-        var boxMin = tree.BoxMin;
-        var boxMax = tree.BoxMax;
+        var packed = tree.Packed;
         var items = tree.Items;
         // The slight growth keeps rays that graze a box face (zero direction component, origin on the
-        // slab plane) from being culled; leaves decide exactly.
+        // slab plane) from being culled; leaves decide exactly. The w lanes hold node data: multiplied by a
+        // zero inverse they become the ray's start.
         var g = inflate + SlabMargin;
         var grow = Vector128.Create(g, g, g, 0f);
         var o = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
-        var inv = Vector128.Create(inverse.X, inverse.Y, inverse.Z, 1f);
+        var inv = Vector128.Create(inverse.X, inverse.Y, inverse.Z, 0f);
         Span<int> stack = stackalloc int[Bvh.MaxDepth + 2];
         Span<float> entries = stackalloc float[Bvh.MaxDepth + 2];
-        if (!SlabHit(boxMin[0], boxMax[0], grow, o, inv, maxDistance, out var rootEntry))
+        if (!SlabHit(packed[0], grow, o, inv, maxDistance, out var rootEntry))
         {
             return;
         }
@@ -221,64 +220,56 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            var index = stack[sp];
-            ref var node = ref nodes[index];
-            if (node.Count > 0)
+            ref readonly var node = ref packed[stack[sp]];
+            var start = node.Min.AsInt32().GetElement(3);
+            var count = node.Max.AsInt32().GetElement(3);
+            if (count > 0)
             {
-                for (var k = 0; k < node.Count; k++)
+                for (var k = 0; k < count; k++)
                 {
-                    leaf.Test(items[node.Start + k], ref maxDistance);
+                    leaf.Test(items[start + k], ref maxDistance);
                 }
                 continue;
             }
-            var left = node.Start;
-            var hitLeft = SlabHit(boxMin[left], boxMax[left], grow, o, inv, maxDistance, out var tl);
-            var hitRight = SlabHit(boxMin[left + 1], boxMax[left + 1], grow, o, inv, maxDistance, out var tr);
+            var hitLeft = SlabHit(packed[start], grow, o, inv, maxDistance, out var tl);
+            var hitRight = SlabHit(packed[start + 1], grow, o, inv, maxDistance, out var tr);
             if (hitLeft && hitRight)
             {
-                if (tl <= tr)
-                {
-                    stack[sp] = left + 1;
-                    entries[sp++] = tr;
-                    stack[sp] = left;
-                    entries[sp++] = tl;
-                }
-                else
-                {
-                    stack[sp] = left;
-                    entries[sp++] = tl;
-                    stack[sp] = left + 1;
-                    entries[sp++] = tr;
-                }
+                var nearFirst = tl <= tr;
+                stack[sp] = nearFirst ? start + 1 : start;
+                entries[sp++] = nearFirst ? tr : tl;
+                stack[sp] = nearFirst ? start : start + 1;
+                entries[sp++] = nearFirst ? tl : tr;
             }
             else if (hitLeft)
             {
-                stack[sp] = left;
+                stack[sp] = start;
                 entries[sp++] = tl;
             }
             else if (hitRight)
             {
-                stack[sp] = left + 1;
+                stack[sp] = start + 1;
                 entries[sp++] = tr;
             }
         }
     }
 
-    /// <summary>Slab test on 4-lane vectors; the w lanes (0 and a huge bound) stand for the ray's start.</summary>
+    /// <summary>Slab test on 4-lane vectors; the w lanes come out as 0, which stands for the ray's start.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool SlabHit(Vector128<float> min, Vector128<float> max, Vector128<float> grow, Vector128<float> origin, Vector128<float> inverse, float maxDistance, out float entry)
+    private static bool SlabHit(in Bvh.PackedNode node, Vector128<float> grow, Vector128<float> origin, Vector128<float> inverse, float maxDistance, out float entry)
     {
-        var t1 = (min - grow - origin) * inverse;
-        var t2 = (max + grow - origin) * inverse;
+        var t1 = (node.Min - grow - origin) * inverse;
+        var t2 = (node.Max + grow - origin) * inverse;
         var near = Vector128.MinNative(t1, t2);
         var far = Vector128.MaxNative(t1, t2);
         near = Vector128.MaxNative(near, Vector128.Shuffle(near, Vector128.Create(2, 3, 0, 1)));
         near = Vector128.MaxNative(near, Vector128.Shuffle(near, Vector128.Create(1, 0, 3, 2)));
+        // The w lane of far is 0 too: replace it by the distance limit before taking the least exit.
+        far = far.WithElement(3, maxDistance);
         far = Vector128.MinNative(far, Vector128.Shuffle(far, Vector128.Create(2, 3, 0, 1)));
         far = Vector128.MinNative(far, Vector128.Shuffle(far, Vector128.Create(1, 0, 3, 2)));
         entry = near.ToScalar();
-        var exit = far.ToScalar();
-        return entry <= exit && entry <= maxDistance;
+        return entry <= far.ToScalar();
     }
 
     private static void TraverseOverlap<T>(Bvh tree, in Aabb box, ref T leaf) where T : struct, IOverlapLeaf
