@@ -267,9 +267,8 @@ public sealed class NavigationAgent : Behaviour
     }
 
     /// <summary>Phase two: bend the wanted velocity away from agents it would otherwise meet.</summary>
-    internal void Avoid(List<NavigationAgent> agents, float dt)
+    internal void Avoid(List<NavigationAgent> agents)
     {
-        _ = dt;
         if (!_placed || !_hasPath || _stopped || _steer == Vector3.Zero)
         {
             return;

@@ -203,7 +203,7 @@ public sealed class NavigationWorld : EngineSystem
         }
         for (var i = 0; i < _agents.Count; i++)
         {
-            _agents[i].Avoid(_agents, dt);
+            _agents[i].Avoid(_agents);
         }
         for (var i = 0; i < _agents.Count; i++)
         {

@@ -28,16 +28,24 @@ internal sealed class Bvh
     private Node[] _nodes = new Node[16];
 
     /// <summary>
-    /// The nodes again, packed for ray traversal in 32 bytes: the box corners as 4-lane vectors whose w lanes
-    /// carry the node's start and count (as raw bits), so one node is half a cache line.
+    /// For ray traversal, per inner node the boxes of both children side by side in 8-lane vectors (lanes 0-2
+    /// the left child, 4-6 the right; lanes 3 and 7 are 0), so that one test checks both: one cache line.
     /// </summary>
-    public struct PackedNode
+    public struct ChildBoxes
     {
-        public Vector128<float> Min;
-        public Vector128<float> Max;
+        public Vector256<float> Min;
+        public Vector256<float> Max;
     }
 
-    private PackedNode[] _packed = new PackedNode[16];
+    /// <summary>Start and count of a node without its box, for traversal.</summary>
+    public struct Link
+    {
+        public int Start;
+        public int Count;
+    }
+
+    private ChildBoxes[] _childBoxes = new ChildBoxes[16];
+    private Link[] _links = new Link[16];
     private int[] _items = new int[8];
     private Vector3[] _centroids = new Vector3[8];
     private Aabb[] _itemBoxes = new Aabb[8];
@@ -46,7 +54,11 @@ internal sealed class Bvh
 
     public Node[] Nodes => _nodes;
 
-    public PackedNode[] Packed => _packed;
+    public ChildBoxes[] Children => _childBoxes;
+
+    public Link[] Links => _links;
+
+    public Aabb RootBox => _nodes[0].Box;
 
     public int[] Items => _items;
 
@@ -81,9 +93,15 @@ internal sealed class Bvh
         for (var i = 0; i < _nodeCount; i++)
         {
             ref readonly var node = ref _nodes[i];
-            ref readonly var box = ref node.Box;
-            _packed[i].Min = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, BitConverter.Int32BitsToSingle(node.Start));
-            _packed[i].Max = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, BitConverter.Int32BitsToSingle(node.Count));
+            _links[i] = new Link { Start = node.Start, Count = node.Count };
+            if (node.Count > 0)
+            {
+                continue;
+            }
+            ref readonly var left = ref _nodes[node.Start].Box;
+            ref readonly var right = ref _nodes[node.Start + 1].Box;
+            _childBoxes[i].Min = Vector256.Create(left.Min.X, left.Min.Y, left.Min.Z, 0f, right.Min.X, right.Min.Y, right.Min.Z, 0f);
+            _childBoxes[i].Max = Vector256.Create(left.Max.X, left.Max.Y, left.Max.Z, 0f, right.Max.X, right.Max.Y, right.Max.Z, 0f);
         }
     }
 
@@ -122,7 +140,8 @@ internal sealed class Bvh
         if (_nodes.Length < 2 * n)
         {
             _nodes = new Node[Math.Max(2 * n, _nodes.Length * 2)];
-            _packed = new PackedNode[_nodes.Length];
+            _childBoxes = new ChildBoxes[_nodes.Length];
+            _links = new Link[_nodes.Length];
         }
     }
 

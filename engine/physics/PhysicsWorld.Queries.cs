@@ -195,21 +195,23 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        var packed = tree.Packed;
+        var children = tree.Children;
+        var links = tree.Links;
         var items = tree.Items;
         // The slight growth keeps rays that graze a box face (zero direction component, origin on the
-        // slab plane) from being culled; leaves decide exactly. The w lanes hold node data: multiplied by a
-        // zero inverse they become the ray's start.
+        // slab plane) from being culled; leaves decide exactly. Lanes 3 and 7 are zero throughout: they come
+        // out as the ray's start for the entry and are replaced by the distance limit for the exit.
         var g = inflate + SlabMargin;
-        var grow = Vector128.Create(g, g, g, 0f);
-        var o = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
-        var inv = Vector128.Create(inverse.X, inverse.Y, inverse.Z, 0f);
-        Span<int> stack = stackalloc int[Bvh.MaxDepth + 2];
-        Span<float> entries = stackalloc float[Bvh.MaxDepth + 2];
-        if (!SlabHit(packed[0], grow, o, inv, maxDistance, out var rootEntry))
+        var grow = Vector256.Create(g, g, g, 0f, g, g, g, 0f);
+        var o = Vector256.Create(origin.X, origin.Y, origin.Z, 0f, origin.X, origin.Y, origin.Z, 0f);
+        var inv = Vector256.Create(inverse.X, inverse.Y, inverse.Z, 0f, inverse.X, inverse.Y, inverse.Z, 0f);
+        var root = tree.RootBox.Expanded(g);
+        if (!root.RayHit(origin, inverse, maxDistance, out var rootEntry))
         {
             return;
         }
+        Span<int> stack = stackalloc int[Bvh.MaxDepth + 2];
+        Span<float> entries = stackalloc float[Bvh.MaxDepth + 2];
         stack[0] = 0;
         entries[0] = rootEntry;
         var sp = 1;
@@ -220,56 +222,58 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            ref readonly var node = ref packed[stack[sp]];
-            var start = node.Min.AsInt32().GetElement(3);
-            var count = node.Max.AsInt32().GetElement(3);
-            if (count > 0)
+            var index = stack[sp];
+            var link = links[index];
+            if (link.Count > 0)
             {
-                for (var k = 0; k < count; k++)
+                for (var k = 0; k < link.Count; k++)
                 {
-                    leaf.Test(items[start + k], ref maxDistance);
+                    leaf.Test(items[link.Start + k], ref maxDistance);
                 }
                 continue;
             }
-            var hitLeft = SlabHit(packed[start], grow, o, inv, maxDistance, out var tl);
-            var hitRight = SlabHit(packed[start + 1], grow, o, inv, maxDistance, out var tr);
+            SlabHitPair(children[index], grow, o, inv, maxDistance, out var tl, out var hitLeft, out var tr, out var hitRight);
+            var left = link.Start;
             if (hitLeft && hitRight)
             {
                 var nearFirst = tl <= tr;
-                stack[sp] = nearFirst ? start + 1 : start;
+                stack[sp] = nearFirst ? left + 1 : left;
                 entries[sp++] = nearFirst ? tr : tl;
-                stack[sp] = nearFirst ? start : start + 1;
+                stack[sp] = nearFirst ? left : left + 1;
                 entries[sp++] = nearFirst ? tl : tr;
             }
             else if (hitLeft)
             {
-                stack[sp] = start;
+                stack[sp] = left;
                 entries[sp++] = tl;
             }
             else if (hitRight)
             {
-                stack[sp] = start + 1;
+                stack[sp] = left + 1;
                 entries[sp++] = tr;
             }
         }
     }
 
-    /// <summary>Slab test on 4-lane vectors; the w lanes come out as 0, which stands for the ray's start.</summary>
+    private static readonly Vector256<float> s_exitLanes = Vector256.Create(0, 0, 0, -1, 0, 0, 0, -1).AsSingle();
+
+    /// <summary>Slab tests of both children of a node at once, one per 4-lane half.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool SlabHit(in Bvh.PackedNode node, Vector128<float> grow, Vector128<float> origin, Vector128<float> inverse, float maxDistance, out float entry)
+    private static void SlabHitPair(in Bvh.ChildBoxes boxes, Vector256<float> grow, Vector256<float> origin, Vector256<float> inverse, float maxDistance, out float leftEntry, out bool leftHit, out float rightEntry, out bool rightHit)
     {
-        var t1 = (node.Min - grow - origin) * inverse;
-        var t2 = (node.Max + grow - origin) * inverse;
-        var near = Vector128.MinNative(t1, t2);
-        var far = Vector128.MaxNative(t1, t2);
-        near = Vector128.MaxNative(near, Vector128.Shuffle(near, Vector128.Create(2, 3, 0, 1)));
-        near = Vector128.MaxNative(near, Vector128.Shuffle(near, Vector128.Create(1, 0, 3, 2)));
-        // The w lane of far is 0 too: replace it by the distance limit before taking the least exit.
-        far = far.WithElement(3, maxDistance);
-        far = Vector128.MinNative(far, Vector128.Shuffle(far, Vector128.Create(2, 3, 0, 1)));
-        far = Vector128.MinNative(far, Vector128.Shuffle(far, Vector128.Create(1, 0, 3, 2)));
-        entry = near.ToScalar();
-        return entry <= far.ToScalar();
+        var t1 = (boxes.Min - grow - origin) * inverse;
+        var t2 = (boxes.Max + grow - origin) * inverse;
+        var near = Vector256.MinNative(t1, t2);
+        var far = Vector256.MaxNative(t1, t2);
+        far = Vector256.ConditionalSelect(s_exitLanes, Vector256.Create(maxDistance), far);
+        near = Vector256.MaxNative(near, Vector256.Shuffle(near, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
+        near = Vector256.MaxNative(near, Vector256.Shuffle(near, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
+        far = Vector256.MinNative(far, Vector256.Shuffle(far, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
+        far = Vector256.MinNative(far, Vector256.Shuffle(far, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
+        leftEntry = near.ToScalar();
+        rightEntry = near.GetElement(4);
+        leftHit = leftEntry <= far.ToScalar();
+        rightHit = rightEntry <= far.GetElement(4);
     }
 
     private static void TraverseOverlap<T>(Bvh tree, in Aabb box, ref T leaf) where T : struct, IOverlapLeaf

@@ -7,22 +7,21 @@ public class SphereCastAndOverlapTests
     private static readonly float s_edgeX = -1f - MathF.Sqrt((0.5f * 0.5f) - (0.25f * 0.25f));
 
     /// <summary>Sphere casts of radius 0.5 along +x from x = -5; expected travel of the centre, contact point and normal.</summary>
-    public static TheoryData<string, float, float, float, float, float, float, float, float> SphereCasts => new()
+    public static TheoryData<string, float, float, float, float, float, float, float> SphereCasts => new()
     {
-        // name, origin y, target kind handled below, distance, point (x, y), normal (x, y), unused
-        { "box face", 0f, 0f, 3.5f, -1f, 0f, -1f, 0f, 0f },
-        { "box edge", 1.25f, 0f, s_edgeX + 5f, -1f, 1f, (s_edgeX + 1f) / 0.5f, 0.25f / 0.5f, 0f },
-        { "box missed above", 1.51f, 0f, -1f, 0f, 0f, 0f, 0f, 0f },
-        { "sphere", 0f, 1f, 3.5f, -1f, 0f, -1f, 0f, 0f },
-        { "capsule side", 0.7f, 2f, 4f, -0.5f, 0.7f, -1f, 0f, 0f },
+        // name, origin y, target (0 box, 1 sphere, 2 capsule), travel (-1: no hit), point (x, y), normal (x, y)
+        { "box face", 0f, 0f, 3.5f, -1f, 0f, -1f, 0f },
+        { "box edge", 1.25f, 0f, s_edgeX + 5f, -1f, 1f, (s_edgeX + 1f) / 0.5f, 0.25f / 0.5f },
+        { "box missed above", 1.51f, 0f, -1f, 0f, 0f, 0f, 0f },
+        { "sphere", 0f, 1f, 3.5f, -1f, 0f, -1f, 0f },
+        { "capsule side", 0.7f, 2f, 4f, -0.5f, 0.7f, -1f, 0f },
     };
 
     [Theory]
     [MemberData(nameof(SphereCasts))]
-    public void SphereCastMeetsShapesAsComputedByHand(string name, float originY, float kind, float distance, float px, float py, float nx, float ny, float unused)
+    public void SphereCastMeetsShapesAsComputedByHand(string name, float originY, float kind, float distance, float px, float py, float nx, float ny)
     {
         _ = name;
-        _ = unused;
         using var scene = new PhysicsScene();
         _ = kind switch
         {

@@ -157,7 +157,7 @@ public class TriggerTests
     public void ChildColliderReportsToItsOwnObjectAndToTheBodysObject()
     {
         using var scene = new PhysicsScene();
-        var zone = scene.Box("zone", Vector3.Zero, new Vector3(2f), trigger: true);
+        scene.Box("zone", Vector3.Zero, new Vector3(2f), trigger: true);
         var root = new SceneObject("root");
         var rootRecorder = root.AddComponent<ContactRecorder>();
         var body = root.AddComponent<Rigidbody>();
@@ -172,6 +172,5 @@ public class TriggerTests
         Assert.Equal(["TriggerEnter:zone"], partRecorder.Calls);
         Assert.Empty(disabled.Calls);
         Assert.Same(body, part.AttachedRigidbody);
-        _ = zone;
     }
 }
