@@ -7,7 +7,7 @@ namespace Quorvex.Engine.UI;
 /// <see cref="FramePhase.Update"/> (so Update sees what the events changed). The pointer hits the topmost
 /// raycast-target graphic of what the canvases drew last frame (sorting order, then hierarchy order; canvas
 /// groups that do not block are passed through); when no graphic is hit, the registered
-/// <see cref="IPointerRaycaster"/>s may find a 3D object. Events go to the nearest object up from the hit
+/// <see cref="IPointerRaycaster"/>s (a <see cref="PhysicsRaycaster"/> beside a camera) may find a 3D object. Events go to the nearest object up from the hit
 /// that handles them. A click needs the release over the object that took the press; a drag begins once the
 /// pointer moves <see cref="DragThresholdPixels"/> from where it was pressed, and ends the press's click.
 /// </summary>

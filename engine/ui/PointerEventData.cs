@@ -112,8 +112,8 @@ public class PointerEventData : BaseEventData
 }
 
 /// <summary>
-/// Finds 3D objects under the pointer for the event system when no UI graphic is hit (a camera with a
-/// physics query, once wired). The nearest hit among raycasters wins.
+/// Finds 3D objects under the pointer for the event system when no UI graphic is hit (see
+/// <see cref="PhysicsRaycaster"/>). The nearest hit among raycasters wins.
 /// </summary>
 public interface IPointerRaycaster
 {

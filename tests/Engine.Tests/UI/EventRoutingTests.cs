@@ -173,6 +173,37 @@ public class EventRoutingTests
     }
 
     [Fact]
+    public void PhysicsRaycaster_SendsEventsToTheColliderHit_WhenNoUIIsHit()
+    {
+        using var ui = new UIFixture();
+        var s = new Scene();
+        var cameraObject = new SceneObject("Camera");
+        var camera = cameraObject.AddComponent<Quorvex.Engine.Rendering.Camera>();
+        cameraObject.AddComponent<PhysicsRaycaster>();
+        var body = new SceneObject("Body");
+        body.Transform.Position = new Vector3(0, 0, 10);
+        s.Record(body.Transform);
+        var part = new SceneObject("Part");
+        part.Transform.SetParent(body.Transform, keepWorldPlacement: false);
+        part.AddComponent<Quorvex.Engine.Physics.BoxCollider>().Size = new Vector3(2, 2, 2);
+        var canvas = UIFixture.MakeCanvas();
+        s.Record(UIFixture.Add<Image>("Panel", canvas.Transform, 0, 0, 540, 100).Transform);
+        ui.Input.MovePointer(new Vector2(500, 900));
+        ui.Frame(2);
+
+        Run(ui, "P 270,480; R; P 270,50; R");
+
+        Assert.Equal(["Body:Enter", "Body:Down", "Body:Up", "Body:Click", "Body:Exit", "Panel:Enter", "Panel:Down", "Panel:Up", "Panel:Click"], s.Events);
+        Assert.Null(EventSystem.Current!.CurrentHit.Module);
+        ui.Input.MovePointer(new Vector2(270, 480));
+        ui.Frame();
+        var hit = EventSystem.Current.CurrentHit;
+        Assert.Same(part, hit.SceneObject);
+        Assert.Equal(9f, hit.Distance, 2);
+        Assert.Equal(-1f, hit.WorldNormal.Z, 3);
+    }
+
+    [Fact]
     public void StoredPointerData_CanBeSentAgainToAnotherObject()
     {
         using var ui = new UIFixture();
