@@ -136,10 +136,27 @@ public class KPopUpManager : Behaviour
             return null;
         }
         obj.Transform.SetParent(mTrans, false);
+        TakeTemplatePlacement(obj);
         obj.Transform.LocalScale = Vector3.One;
         TranslatePopupList(c_PopupOffset);
         mLstPopUp.Add(obj);
         return popup;
+    }
+
+    /// <summary>
+    /// Puts the popup's rectangle where the template places it in the manager. While a popup waits in the pool,
+    /// outside every canvas, its canvas is a root canvas, which the engine sizes and places over the screen.
+    /// </summary>
+    private void TakeTemplatePlacement(SceneObject obj)
+    {
+        if (mPopupTemplate?.Transform is RectTransform authored && obj.Transform is RectTransform placed)
+        {
+            placed.AnchorMin = authored.AnchorMin;
+            placed.AnchorMax = authored.AnchorMax;
+            placed.Pivot = authored.Pivot;
+            placed.SizeDelta = authored.SizeDelta;
+            placed.AnchoredPosition = authored.AnchoredPosition;
+        }
     }
 
     /// <summary>

@@ -86,6 +86,9 @@ internal sealed class UIRig : IDisposable
 
     public IEnumerable<string> Errors => Log.Messages(LogLevel.Error);
 
+    /// <summary>What handlers, callbacks and actions threw.</summary>
+    public IEnumerable<string> Exceptions => Log.Entries.Where(e => e.Exception is not null).Select(e => e.Message);
+
     /// <param name="build">Builds the rest of the first scene.</param>
     /// <param name="sounds">Adds the audio manager, a listener, the main camera and the button sounds.</param>
     /// <param name="resources">Changes the resources before the scene is built (remove a sound, add one).</param>
