@@ -6,7 +6,7 @@ namespace Quorvex.Engine;
 /// Base of everything that can be destroyed. A destroyed object is absent: test it with the
 /// null-safe <see cref="EngineObjectExtensions.IsAlive"/>; equality stays reference equality.
 /// </summary>
-public abstract class EngineObject
+public abstract partial class EngineObject
 {
     private static int s_nextInstanceId;
     private string _name;
@@ -78,6 +78,7 @@ public abstract class EngineObject
         }
         IsDestroyed = true;
         OnDestroyed();
+        RaiseDestroyed(this);
     }
 
     public override string ToString() => $"{Name} ({GetType().Name})";
