@@ -53,6 +53,9 @@ public static class CachedComponent
         return found;
     }
 
+    /// <summary>How many objects have entries.</summary>
+    internal static int Count => m_DicCached?.Count ?? 0;
+
     /// <summary>Starts the cache afresh.</summary>
     internal static void Reset() => m_DicCached = new Dictionary<SceneObject, Dictionary<Type, Component>>(ReferenceEqualityComparer.Instance);
 
