@@ -1,4 +1,5 @@
 using Quorvex.Engine;
+using Quorvex.Engine.Rendering;
 
 namespace Quorvex.Framework.Tests;
 
@@ -149,6 +150,28 @@ public class TypeRegistryAndUtilityTests
 
         Assert.Equal(expected, MyTool.LayerMaskToLayerIndex(mask));
         Assert.Equal(warns, log.Warnings.Any());
+    }
+
+    [Fact]
+    public void TheBoundsOfAllRenderersAreMeasuredUnrotatedAroundThePositionWhichStaysRotated()
+    {
+        using var host = Boot.Scene(_ => new SceneObject("Nothing"));
+        var root = new SceneObject("Pillar");
+        root.Transform.Position = new Vector3(10, 0, 0);
+        var turn = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0);
+        root.Transform.Rotation = turn;
+        var top = new SceneObject("Top");
+        top.Transform.SetParent(root.Transform, false);
+        top.Transform.LocalPosition = new Vector3(2, 0, 0);
+        top.AddComponent<MeshRenderer>().Mesh = Primitives.Get("cube");
+        top.SetActive(false);
+
+        var bounds = MyTool.GetBoundsAll(root.Transform);
+
+        Assert.Equal(1.25f, bounds.Center.X, 1e-4f);
+        Assert.Equal(0f, bounds.Center.Z, 1e-4f);
+        Assert.Equal(new Vector3(2.5f, 1f, 1f), bounds.Size);
+        Assert.Equal(1f, MathF.Abs(Quaternion.Dot(turn, root.Transform.Rotation)), 1e-5f);
     }
 
     [Fact]
