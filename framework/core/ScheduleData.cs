@@ -13,11 +13,13 @@ public class ScheduleData
     public Action? m_Action;
     public bool m_IsExecuted;
 
-    // Whether a scheduler list still holds the call: cleared when it comes due, is cancelled or is dropped.
+    // The call waits to come due: cleared when it comes due, is cancelled or is dropped.
     internal bool Pending;
 
-    // Whether a scheduler list still holds the entry (a cancelled call stays there until the next pass).
-    internal bool InList;
+    // Where the call's entry sits. A list may still hold older entries of a handle that was scheduled again;
+    // only the entry at this list and position stands for the call.
+    internal List<ScheduleData>? Owner;
+    internal int Slot = -1;
 
     public bool IsReachTime(float currentTime) => currentTime >= m_TimeEnd;
 

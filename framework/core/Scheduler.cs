@@ -12,6 +12,9 @@ public class Scheduler : Behaviour
 {
     public const string c_NoSchedulerMessage = "Scheduler s_Instance NULL, Must Add component Scheduler to Scene";
 
+    // A list is compacted outside a pass once more than half of it is cancelled entries.
+    private const int CompactAtCount = 64;
+
     public static Scheduler s_Instance = null!;
 
     private List<ScheduleData>? m_LstScheDuleData;
@@ -21,6 +24,9 @@ public class Scheduler : Behaviour
 
     // Grows with every reset, so that a pass knows when an action has reset the scheduler under it.
     private int _resetCount;
+    private int _passDepth;
+    private int _cancelledInUpdate;
+    private int _cancelledInFixedStep;
     private Action? _reset;
 
     /// <summary>Runs <paramref name="action"/> <paramref name="waitTime"/> seconds of game time from now.</summary>
@@ -30,15 +36,17 @@ public class Scheduler : Behaviour
     public static ScheduleData ScheduleFixed(float waitTime, Action action) => Add(new ScheduleData(), waitTime, action, fixedStep: true);
 
     /// <summary>
-    /// Schedules again through a handle of the caller's own that no longer stands for a pending call (a pending
-    /// one is cancelled first), so that a caller scheduling over and over allocates nothing.
+    /// Schedules again through a handle of the caller's own (a pending call of it is cancelled first), so that a
+    /// caller scheduling over and over allocates nothing.
     /// </summary>
     internal static ScheduleData Schedule(ScheduleData reuse, float waitTime, Action action)
     {
         Cancel(reuse);
-        // A handle cancelled in this frame may still sit in its list until the pass compacts it.
-        return Add(reuse.InList ? new ScheduleData() : reuse, waitTime, action, fixedStep: false);
+        return Add(reuse, waitTime, action, fixedStep: false);
     }
+
+    /// <summary>Entries held for per-frame calls, cancelled ones not yet removed included.</summary>
+    internal int EntryCount => m_LstScheDuleData?.Count ?? 0;
 
     /// <summary>Cancels a pending call; a call that has come due, or was cancelled or dropped, is left as it is.</summary>
     public static void Cancel(ScheduleData? data)
@@ -47,8 +55,21 @@ public class Scheduler : Behaviour
         {
             return;
         }
-        // The entry stays in its list until the next pass compacts it; the pass skips it.
+        // The entry stays in its list until a pass or the next compaction removes it; passes skip it.
         data.Pending = false;
+        var scheduler = s_Instance;
+        if (!scheduler.IsAlive())
+        {
+            return;
+        }
+        if (ReferenceEquals(data.Owner, scheduler.m_LstScheDuleData))
+        {
+            scheduler._cancelledInUpdate++;
+        }
+        else if (ReferenceEquals(data.Owner, scheduler.m_LstFixedScheDuleData))
+        {
+            scheduler._cancelledInFixedStep++;
+        }
     }
 
     protected override void Awake()
@@ -80,6 +101,7 @@ public class Scheduler : Behaviour
         if (m_LstScheDuleData is not null)
         {
             RunPass(m_LstScheDuleData, m_LstRemoveInUpdate!);
+            _cancelledInUpdate = 0;
         }
     }
 
@@ -88,6 +110,7 @@ public class Scheduler : Behaviour
         if (m_LstFixedScheDuleData is not null)
         {
             RunPass(m_LstFixedScheDuleData, m_LstRemoveInFixedStep!);
+            _cancelledInFixedStep = 0;
         }
     }
 
@@ -119,6 +142,8 @@ public class Scheduler : Behaviour
         Drop(m_LstFixedScheDuleData);
         m_LstRemoveInUpdate?.Clear();
         m_LstRemoveInFixedStep?.Clear();
+        _cancelledInUpdate = 0;
+        _cancelledInFixedStep = 0;
     }
 
     private static void Drop(List<ScheduleData>? list)
@@ -130,7 +155,8 @@ public class Scheduler : Behaviour
         foreach (var data in list)
         {
             data.Pending = false;
-            data.InList = false;
+            data.Owner = null;
+            data.Slot = -1;
         }
         list.Clear();
     }
@@ -145,61 +171,97 @@ public class Scheduler : Behaviour
             Log.Error(c_NoSchedulerMessage);
             data.Arm(0f, waitTime, action);
             data.Pending = false;
+            data.Owner = null;
+            data.Slot = -1;
             return data;
         }
+        scheduler.CompactIfMostlyCancelled(list, fixedStep);
         data.Arm(Time.Seconds, waitTime, action);
-        data.InList = true;
+        data.Owner = list;
+        data.Slot = list.Count;
         list.Add(data);
         return data;
+    }
+
+    private void CompactIfMostlyCancelled(List<ScheduleData> list, bool fixedStep)
+    {
+        var cancelled = fixedStep ? _cancelledInFixedStep : _cancelledInUpdate;
+        if (_passDepth > 0 || list.Count < CompactAtCount || cancelled * 2 <= list.Count)
+        {
+            return;
+        }
+        Compact(list);
+        if (fixedStep)
+        {
+            _cancelledInFixedStep = 0;
+        }
+        else
+        {
+            _cancelledInUpdate = 0;
+        }
     }
 
     private void RunPass(List<ScheduleData> pending, List<ScheduleData> removeList)
     {
         var resetCountAtStart = _resetCount;
         var count = pending.Count;
-        for (var i = 0; i < count; i++)
+        _passDepth++;
+        try
         {
-            var data = pending[i];
-            if (!data.Pending || !data.IsReachTime(Time.Seconds))
+            for (var i = 0; i < count; i++)
             {
-                continue;
+                var data = pending[i];
+                if (!StandsForPendingCall(data, pending, i) || !data.IsReachTime(Time.Seconds))
+                {
+                    continue;
+                }
+                data.Pending = false;
+                removeList.Add(data);
+                try
+                {
+                    data.InvokeAction();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, data.m_Action?.Target as EngineObject);
+                }
+                if (_resetCount != resetCountAtStart)
+                {
+                    // The action reset the scheduler (or destroyed it): what this pass counted is gone.
+                    return;
+                }
             }
-            data.Pending = false;
-            removeList.Add(data);
-            try
-            {
-                data.InvokeAction();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, data.m_Action?.Target as EngineObject);
-            }
-            if (_resetCount != resetCountAtStart)
-            {
-                // The action reset the scheduler (or destroyed it): what this pass counted is gone.
-                return;
-            }
+        }
+        finally
+        {
+            _passDepth--;
         }
         removeList.Clear();
         Compact(pending);
     }
 
-    // Removes the calls that came due or were cancelled, keeping the order of the rest.
-    private static void Compact(List<ScheduleData> pending)
+    private static bool StandsForPendingCall(ScheduleData data, List<ScheduleData> list, int index)
+        => data.Pending && ReferenceEquals(data.Owner, list) && data.Slot == index;
+
+    // Removes the calls that came due or were cancelled and the older entries of rescheduled handles,
+    // keeping the order of the rest.
+    private static void Compact(List<ScheduleData> list)
     {
         var write = 0;
-        for (var read = 0; read < pending.Count; read++)
+        for (var read = 0; read < list.Count; read++)
         {
-            var data = pending[read];
-            if (data.Pending)
+            var data = list[read];
+            if (StandsForPendingCall(data, list, read))
             {
-                pending[write++] = data;
+                data.Slot = write;
+                list[write++] = data;
             }
-            else
+            else if (ReferenceEquals(data.Owner, list) && data.Slot == read)
             {
-                data.InList = false;
+                data.Owner = null;
+                data.Slot = -1;
             }
         }
-        pending.RemoveRange(write, pending.Count - write);
+        list.RemoveRange(write, list.Count - write);
     }
 }

@@ -252,6 +252,32 @@ public class SchedulerTests
         Assert.True(again.IsExecuted());
     }
 
+    [Fact]
+    public void CancellingAndReschedulingWithinOneFrameKeepsTheListBounded()
+    {
+        using var host = Host();
+        var runs = 0;
+        Action count = () => runs++;
+        var handles = Enumerable.Range(0, 500).Select(_ => Scheduler.Schedule(1f, count)).ToArray();
+
+        for (var round = 0; round < 50; round++)
+        {
+            foreach (var handle in handles)
+            {
+                Scheduler.Cancel(handle);
+            }
+            for (var i = 0; i < handles.Length; i++)
+            {
+                handles[i] = Scheduler.Schedule(handles[i], 1f, count);
+            }
+        }
+
+        Assert.InRange(Scheduler.s_Instance.EntryCount, 500, 1000);
+        host.RunSeconds(1.1f);
+        Assert.Equal(500, runs);
+        Assert.Equal(0, Scheduler.s_Instance.EntryCount);
+    }
+
     internal static void Raise(string trigger)
     {
         var events = KEventsManager.s_Instance;
