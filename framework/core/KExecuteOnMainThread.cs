@@ -8,11 +8,12 @@ public class KExecuteOnMainThread : Behaviour
 {
     public static KExecuteOnMainThread s_Instance = null!;
 
-    private static readonly Lock s_queueLock = new();
     private static Queue<Action>? mQueue;
 
     [NotAuthored]
     public bool mDestroyByDuplicate;
+
+    private static readonly Lock s_queueLock = new();
 
     public void Add(Action act)
     {

@@ -13,11 +13,6 @@ public class KPoolFlag : Behaviour
     public const string c_BeepLow = "BeepLow";
     public const string c_Beep = "Beep";
 
-    /// <summary>
-    /// Plays a debug beep by its sound name; set by the audio manager. Without it the beeps are silent.
-    /// </summary>
-    public static Action<string>? s_DebugBeepPlayer;
-
     public bool m_EnableDebug;
 
     [NotAuthored]
@@ -41,6 +36,11 @@ public class KPoolFlag : Behaviour
 
     [NotAuthored]
     public SceneObject? m_GO;
+
+    /// <summary>
+    /// Plays a debug beep by its sound name; set by the audio manager. Without it the beeps are silent.
+    /// </summary>
+    public static Action<string>? s_DebugBeepPlayer;
 
     // Made once, so that scheduling the automatic return allocates nothing; the handle is reused likewise.
     private Action? _autoReturn;

@@ -13,8 +13,8 @@ public static class KStringExtension
     public const string c_PathSeparator = "/";
     public const string c_StateSeparator = "->";
 
-    private static readonly Lock s_lock = new();
     private static Dictionary<int, string>? m_DicHash;
+    private static readonly Lock s_lock = new();
 
     /// <summary>The engine's hash of <paramref name="_str"/>; remembers the name if the hash is new.</summary>
     public static int Hash(this string _str)
