@@ -1,3 +1,4 @@
+using Quorvex.Engine.Audio;
 using Quorvex.Engine.Rendering;
 
 namespace Quorvex.EngineRaylib;
@@ -11,6 +12,11 @@ public static class RaylibBackends
         if (engine.Backends.Get<IRenderBackend>() is not RaylibRenderBackend)
         {
             engine.Backends.Set<IRenderBackend>(new RaylibRenderBackend());
+        }
+        // The mixer takes its output when it is made; an engine that already mixes keeps what it has.
+        if (engine.Backends.Get<IAudioOutput>() is null && engine.FindSystem<AudioSystem>() is null)
+        {
+            engine.Backends.Set<IAudioOutput>(new RaylibAudioOutput());
         }
     }
 

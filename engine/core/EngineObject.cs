@@ -63,6 +63,13 @@ public abstract partial class EngineObject
         where T : EngineObject
         => Instantiation.Instantiate(original, parent, position, rotation);
 
+    /// <summary>Clones a template's hierarchy into the scene: the result is the clone's root object, not a template.</summary>
+    public static SceneObject Instantiate(Template original, Transform? parent = null)
+        => Instantiation.Instantiate<EngineObject>(original, parent, null, null) as SceneObject ?? throw new InvalidOperationException("A template clone is a scene object.");
+
+    public static SceneObject Instantiate(Template original, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => Instantiation.Instantiate<EngineObject>(original, parent, position, rotation) as SceneObject ?? throw new InvalidOperationException("A template clone is a scene object.");
+
     /// <summary>Called once by the engine when the object goes away; subclasses release what they hold.</summary>
     private protected virtual void OnDestroyed()
     {
