@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorvex.Engine;
+using Quorvex.Engine.Input;
 
 /// <summary>
 /// The game manager of the first scene: merges the in-game pause and the pause by system into the hub's pause
@@ -23,7 +24,7 @@ public class KGameManager : Behaviour
     public KInt m_OpenGameCount = null!;
 
     /// <summary>The joystick rig of the first scene.</summary>
-    public SceneObject? m_InputRig;
+    public TouchControlRig? m_InputRig;
 
     /// <summary>Sets the in-game pause: raising pause with true, or with false once the pause by system is clear too.</summary>
     public void SetPauseInGame(bool _isPause)
@@ -39,9 +40,9 @@ public class KGameManager : Behaviour
         RaisePause(_isPause, PauseInGame);
     }
 
-    public void ShowGamepadControl() => m_InputRig?.SetActive(true);
+    public void ShowGamepadControl() => SetRigActive(true);
 
-    public void HideGamepadControl() => m_InputRig?.SetActive(false);
+    public void HideGamepadControl() => SetRigActive(false);
 
     public void TrackStartGameAtLevel(int _level)
     {
@@ -88,6 +89,16 @@ public class KGameManager : Behaviour
         {
             KEventsManager.s_Instance.m_OnPause.Invoke(false);
         }
+    }
+
+    private void SetRigActive(bool active)
+    {
+        if (!m_InputRig.IsAlive())
+        {
+            Log.Error("m_InputRig NULL", this);
+            return;
+        }
+        m_InputRig.SceneObject.SetActive(active);
     }
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -1,4 +1,5 @@
 using Quorvex.Engine;
+using Quorvex.Engine.Input;
 
 namespace Quorvex.Framework.Tests;
 
@@ -82,7 +83,7 @@ public class EventsHubAndGameManagerTests
     {
         using var host = Host();
         var rig = new SceneObject("Joystick");
-        KGameManager.s_Instance.m_InputRig = rig;
+        KGameManager.s_Instance.m_InputRig = rig.AddComponent<TouchControlRig>();
 
         KGameManager.s_Instance.HideGamepadControl();
         Assert.False(rig.ActiveSelf);

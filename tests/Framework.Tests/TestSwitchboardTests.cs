@@ -1,4 +1,5 @@
 using Quorvex.Engine;
+using Quorvex.Engine.UI;
 
 namespace Quorvex.Framework.Tests;
 
@@ -137,6 +138,33 @@ public class TestSwitchboardTests
         Assert.False(switchboard.m_TestModeEditorOnly);
         Assert.False(KTestManager.m_TestMode);
         Assert.False(Preferences.HasKey("m_CurrentLevel"));
+    }
+
+    [Fact]
+    public void TheFrameRateLabelShowsTheAverageOverEachInterval()
+    {
+        Label label = null!;
+        kui_FPS fps = null!;
+        using var host = Boot.Scene(_ =>
+        {
+            var readout = new SceneObject("FPS");
+            label = readout.AddComponent<Label>();
+            fps = readout.AddComponent<kui_FPS>();
+        });
+        var shown = new List<string>();
+        for (var frame = 0; frame < 6 * 60; frame++)
+        {
+            var refreshedAt = fps.m_LastTime;
+            host.Frame(1f / 60f);
+            if (fps.m_LastTime != refreshedAt)
+            {
+                shown.Add($"{Time.Seconds:0.0}:{label.Text}");
+            }
+        }
+        host.RunSeconds(2f, 1f / 30f);
+
+        Assert.Equal(["2.0:60", "4.0:60", "6.0:60"], shown);
+        Assert.Equal("30", label.Text);
     }
 
     private static SceneObject Marked(string name)
