@@ -37,7 +37,14 @@ public sealed class TweenRunner : EngineSystem
 
     protected override void OnAttached(FrameSchedule schedule) => schedule.Add(FramePhase.Animate, StepOrder, Step);
 
-    internal void Add(Tween tween) => _joining.Add(tween);
+    internal void Add(Tween tween)
+    {
+        if (!Engine.IsMainThread)
+        {
+            throw new InvalidOperationException("Tweens are made and controlled on the main thread.");
+        }
+        _joining.Add(tween);
+    }
 
     /// <summary>Kills the top-level tweens whose target is <paramref name="target"/>; returns how many.</summary>
     public int Kill(object target, bool complete = false)
@@ -121,6 +128,11 @@ public sealed class TweenRunner : EngineSystem
             for (var i = 0; i < _tweens.Count; i++)
             {
                 var tween = _tweens[i];
+                if (tween.Target is EngineObject target && target.IsDestroyed)
+                {
+                    // Paused tweens too: nothing may keep a destroyed target alive.
+                    tween.MarkKilled();
+                }
                 if (IsRunnable(tween))
                 {
                     AdvanceGuarded(tween, delta);

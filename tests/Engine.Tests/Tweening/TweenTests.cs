@@ -276,6 +276,31 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_paused_tween_is_dropped_once_its_target_is_destroyed()
+    {
+        using var host = new EngineHost();
+        var obj = new SceneObject("paused");
+        var tween = obj.Transform.TweenScale(2f, 1f);
+        tween.Pause();
+        host.Frame(0.25f);
+        EngineObject.DestroyImmediate(obj);
+        host.Frame(0.25f);
+        Assert.False(tween.IsActive);
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void Tweens_are_made_on_the_main_thread_only()
+    {
+        using var host = new EngineHost();
+        Exception? error = null;
+        var worker = new Thread(() => error = Record.Exception(() => Tweens.Sequence()));
+        worker.Start();
+        worker.Join();
+        Assert.IsType<InvalidOperationException>(error);
+    }
+
+    [Fact]
     public void Killing_by_target_kills_only_that_targets_tweens()
     {
         using var host = new EngineHost();
