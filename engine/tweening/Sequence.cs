@@ -24,6 +24,8 @@ public sealed class Sequence : Tween
 
     public override float Duration => (float)_duration;
 
+    internal override double LoopSeconds => _duration;
+
     /// <summary>Adds a tween after everything already in the sequence.</summary>
     public Sequence Append(Tween tween) => Insert(_duration, tween);
 
@@ -64,14 +66,16 @@ public sealed class Sequence : Tween
     }
 
     /// <summary>Calls <paramref name="callback"/> when the timeline reaches the end of what is in the sequence now.</summary>
-    public Sequence AppendCallback(Action callback) => InsertCallback((float)_duration, callback);
+    public Sequence AppendCallback(Action callback) => InsertCallback(_duration, callback);
 
     /// <summary>Calls <paramref name="callback"/> when the timeline passes <paramref name="atSeconds"/>, in either direction.</summary>
-    public Sequence InsertCallback(float atSeconds, Action callback)
+    public Sequence InsertCallback(float atSeconds, Action callback) => InsertCallback((double)atSeconds, callback);
+
+    private Sequence InsertCallback(double atSeconds, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         EnsureBuildable();
-        CheckSeconds(atSeconds, nameof(atSeconds));
+        CheckSeconds((float)atSeconds, nameof(atSeconds));
         Add(new Item(null, callback, atSeconds));
         _duration = Math.Max(_duration, atSeconds);
         return this;

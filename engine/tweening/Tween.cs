@@ -24,6 +24,9 @@ public abstract class Tween
     /// <summary>Seconds of one loop, without the delay.</summary>
     public abstract float Duration { get; }
 
+    /// <summary>One loop's length as the timeline uses it (a sequence keeps its own in double precision).</summary>
+    internal virtual double LoopSeconds => Duration;
+
     public float DelaySeconds { get; private set; }
 
     /// <summary>The number of loops; -1 loops without end.</summary>
@@ -64,7 +67,7 @@ public abstract class Tween
     public double ElapsedSeconds => _position;
 
     /// <summary>The delay plus every loop; infinite for endless loops.</summary>
-    public double TotalSeconds => Loops < 0 ? double.PositiveInfinity : DelaySeconds + ((double)Loops * Duration);
+    public double TotalSeconds => Loops < 0 ? double.PositiveInfinity : DelaySeconds + (Loops * LoopSeconds);
 
     internal bool IsKilled { get; private set; }
 
@@ -276,7 +279,7 @@ public abstract class Tween
     internal void MoveTo(double position, bool fire)
     {
         var total = TotalSeconds;
-        var duration = (double)Duration;
+        var duration = LoopSeconds;
         if (duration <= 0)
         {
             total = DelaySeconds;

@@ -94,6 +94,25 @@ public class SequenceTests
     }
 
     [Fact]
+    public void The_last_item_ends_whatever_the_rounding_of_the_parts()
+    {
+        using var host = new EngineHost();
+        var x = 0f;
+        var ends = 0;
+        var seq = Tweens.Sequence();
+        for (var i = 1; i <= 7; i++)
+        {
+            var tween = Tweens.To(() => x, v => x = v, i, 0.1f);
+            seq.Append(i == 7 ? tween.OnComplete(() => ends++) : tween);
+        }
+        seq.AppendCallback(() => ends += 10).SetLoops(3);
+        host.RunSeconds(2.5f, 0.05f);
+        Assert.Equal(33, ends);
+        Assert.Equal(7f, x);
+        Assert.False(seq.IsActive);
+    }
+
+    [Fact]
     public void A_nested_sequence_plays_inside_its_parent()
     {
         using var host = new EngineHost();
