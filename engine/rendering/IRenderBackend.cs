@@ -1,8 +1,9 @@
 namespace Quorvex.Engine.Rendering;
 
 /// <summary>
-/// What the engine asks of a renderer. The Raylib backend draws; the null twin (headless) draws nothing.
-/// Members for 3D drawing are added by the renderer alongside this overlay entry point.
+/// What the engine asks of a renderer. The engine decides what is drawn and in which order (culling,
+/// sorting, materials resolved into <see cref="DrawItem"/>s); the backend turns a <see cref="RenderView"/>
+/// into pixels. The Raylib backend draws; the null twin (headless) draws nothing.
 /// </summary>
 public interface IRenderBackend
 {
@@ -11,30 +12,15 @@ public interface IRenderBackend
 
     int ScreenHeight { get; }
 
-    /// <summary>Draws the overlay over everything drawn so far this frame.</summary>
+    /// <summary>Draws one camera's view: clear, sky, opaque items in order, then transparent items in order.</summary>
+    void Render(RenderView view);
+
+    /// <summary>Draws the overlay over everything drawn so far this frame (screen pixels, origin bottom left).</summary>
     void DrawOverlay(OverlayDrawList list);
-}
 
-/// <summary>Draws nothing; reports a fixed screen size (the project's window size by default).</summary>
-public sealed class NullRenderBackend(int width = 540, int height = 960) : IRenderBackend
-{
-    public int ScreenWidth { get; set; } = width;
-    public int ScreenHeight { get; set; } = height;
+    /// <summary>Copies the render texture's pixels into <paramref name="destination"/> (sizes must match); false when nothing could be read.</summary>
+    bool ReadPixels(RenderTexture source, Texture2D destination);
 
-    public int OverlayDrawCount { get; private set; }
-
-    public void DrawOverlay(OverlayDrawList list) => OverlayDrawCount++;
-}
-
-/// <summary>Order values of the steps in <see cref="FramePhase.Render"/>.</summary>
-public static class RenderOrder
-{
-    /// <summary>Culling groups report before anything draws.</summary>
-    public const int Culling = -100;
-
-    /// <summary>Cameras draw the 3D scene in depth order.</summary>
-    public const int Cameras = 0;
-
-    /// <summary>Canvases build and draw the overlay in sorting order.</summary>
-    public const int Canvases = 100;
+    /// <summary>What has been drawn to the screen so far this frame, or null when the backend cannot read it.</summary>
+    Texture2D? CaptureScreen();
 }

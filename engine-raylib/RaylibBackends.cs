@@ -1,0 +1,33 @@
+using Quorvex.Engine.Audio;
+using Quorvex.Engine.Rendering;
+
+namespace Quorvex.EngineRaylib;
+
+/// <summary>Installs every Raylib backend into an engine. The window must be open (the shell opens it first).</summary>
+public static class RaylibBackends
+{
+    public static void Install(Quorvex.Engine.Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (engine.Backends.Get<IRenderBackend>() is not RaylibRenderBackend)
+        {
+            engine.Backends.Set<IRenderBackend>(new RaylibRenderBackend());
+        }
+        // The mixer takes its output when it is made; an engine that already mixes keeps what it has.
+        if (engine.Backends.Get<IAudioOutput>() is null && engine.FindSystem<AudioSystem>() is null)
+        {
+            engine.Backends.Set<IAudioOutput>(new RaylibAudioOutput());
+        }
+    }
+
+    /// <summary>Releases what <see cref="Install"/> made (GPU resources); call before the window closes.</summary>
+    public static void Uninstall(Quorvex.Engine.Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (engine.Backends.Get<IRenderBackend>() is RaylibRenderBackend renderer)
+        {
+            renderer.Dispose();
+            engine.Backends.Set<IRenderBackend>(new NullRenderBackend(engine.Project.WindowWidth, engine.Project.WindowHeight));
+        }
+    }
+}

@@ -1,0 +1,74 @@
+namespace Quorvex.Engine.Audio;
+
+/// <summary>
+/// The output of headless runs and of machines without an audio device: plays nothing, but keeps the most
+/// recent mixed frames (<see cref="HistoryFrames"/> of them) so that tests can hear what played.
+/// </summary>
+public sealed class NullAudioOutput : IAudioOutput
+{
+    private float[] _history = [];
+    private int _channels = 2;
+    private long _framesWritten;
+
+    /// <summary>How many frames are kept; set before the first block.</summary>
+    public int HistoryFrames { get; init; } = 4 * AudioSystem.SampleRate;
+
+    public long FramesWritten => _framesWritten;
+
+    public long BlocksWritten { get; private set; }
+
+    public int Channels => _channels;
+
+    public bool Open(int sampleRate, int channels, int blockFrames, out string error)
+    {
+        _channels = channels;
+        _history = new float[Math.Max(blockFrames, HistoryFrames) * channels];
+        error = string.Empty;
+        return true;
+    }
+
+    public void Write(ReadOnlySpan<float> block)
+    {
+        if (_history.Length == 0)
+        {
+            Open(AudioSystem.SampleRate, 2, AudioSystem.BlockFrames, out _);
+        }
+        var capacity = _history.Length;
+        if (block.Length > capacity)
+        {
+            _framesWritten += (block.Length - capacity) / _channels;
+            block = block[^capacity..];
+        }
+        var at = (int)(_framesWritten * _channels % capacity);
+        var first = Math.Min(block.Length, capacity - at);
+        block[..first].CopyTo(_history.AsSpan(at));
+        block[first..].CopyTo(_history);
+        _framesWritten += block.Length / _channels;
+        BlocksWritten++;
+    }
+
+    /// <summary>The last <paramref name="frames"/> frames written (fewer if fewer were kept), interleaved, oldest first.</summary>
+    public float[] Recent(int frames)
+    {
+        var kept = (int)Math.Min(Math.Min(frames, _framesWritten), _history.Length / Math.Max(1, _channels));
+        var result = new float[kept * _channels];
+        if (kept == 0)
+        {
+            return result;
+        }
+        var capacity = _history.Length;
+        var start = (int)(((_framesWritten - kept) * _channels) % capacity);
+        for (var i = 0; i < result.Length; i++)
+        {
+            result[i] = _history[(start + i) % capacity];
+        }
+        return result;
+    }
+
+    /// <summary>Forgets what was written (the frame count keeps counting).</summary>
+    public void ClearHistory() => Array.Clear(_history);
+
+    public void Close()
+    {
+    }
+}
