@@ -1,3 +1,5 @@
+using Quorvex.Engine.Rendering;
+
 namespace Quorvex.Engine.Cameras;
 
 /// <summary>
@@ -6,7 +8,8 @@ namespace Quorvex.Engine.Cameras;
 /// When the leader changes, the camera blends from the pose it has at that moment to the new leader's
 /// (followed as it moves) over <see cref="DefaultBlendSeconds"/> of game time, read when the blend begins,
 /// with an ease-in-out curve; 0 cuts. The first leader is cut to. Without any enabled virtual camera the
-/// camera stays where it is.
+/// camera stays where it is. A virtual camera that sets a field of view gives it to the <see cref="Camera"/>
+/// on the brain's object (blended like the pose); one that sets none leaves the lens as it is.
 /// </summary>
 [ExecutionOrder(LateExecutionOrder)]
 public sealed class CameraBrain : Behaviour
@@ -21,14 +24,39 @@ public sealed class CameraBrain : Behaviour
     private float _blendSeconds;
     private float _blendElapsed;
     private bool _hasFollowed;
+    private float _fieldOfView;
+    private Camera? _lens;
 
     /// <summary>The virtual camera being followed (or blended to).</summary>
     public VirtualCamera? LiveCamera { get; private set; }
 
     public bool IsBlending { get; private set; }
 
-    /// <summary>The field of view the brain last gave the camera, in degrees (0 while no virtual camera set one).</summary>
-    public float FieldOfView { get; private set; }
+    /// <summary>The field of view of the camera on this object, in degrees (0 when there is no camera and no virtual camera set one).</summary>
+    public float FieldOfView
+    {
+        get => Lens is { } lens ? lens.FieldOfView : _fieldOfView;
+        private set
+        {
+            _fieldOfView = value;
+            if (Lens is { } lens)
+            {
+                lens.FieldOfView = value;
+            }
+        }
+    }
+
+    private Camera? Lens
+    {
+        get
+        {
+            if (!_lens.IsAlive())
+            {
+                _lens = GetComponent<Camera>();
+            }
+            return _lens;
+        }
+    }
 
     protected internal override void LateUpdate()
     {

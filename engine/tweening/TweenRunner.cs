@@ -8,8 +8,9 @@ namespace Quorvex.Engine.Tweening;
 public sealed class TweenRunner : EngineSystem
 {
     /// <summary>
-    /// Order of the tween step within <see cref="FramePhase.Animate"/>: before navigation agents and
-    /// animators, which use orders from zero up, so that they see this frame's tweened placements.
+    /// Order of the tween step within <see cref="FramePhase.Animate"/>: before navigation agents (order 100)
+    /// and animators (<see cref="Animation.AnimationSystem.EvaluateOrder"/>), so that they see this frame's
+    /// tweened placements.
     /// </summary>
     public const int StepOrder = -100;
 

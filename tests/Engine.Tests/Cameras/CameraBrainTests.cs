@@ -1,4 +1,5 @@
 using Quorvex.Engine.Cameras;
+using Quorvex.Engine.Rendering;
 
 namespace Quorvex.Engine.Tests.Cameras;
 
@@ -205,5 +206,26 @@ public class CameraBrainTests
         plain.Priority = 30;
         host.Frames(5, Step);
         Assert.Equal(40f, brain.FieldOfView);
+    }
+
+    [Fact]
+    public void The_camera_on_the_brains_object_gets_the_blended_field_of_view()
+    {
+        using var host = new EngineHost();
+        var main = new SceneObject("Main Camera");
+        var lens = main.AddComponent<Camera>();
+        lens.FieldOfView = 60f;
+        var brain = main.AddComponent<CameraBrain>();
+        brain.DefaultBlendSeconds = 1f;
+        Virtual("plain", Vector3.Zero, 10);
+        var zoom = Virtual("zoom", Vector3.Zero, 0, fieldOfView: 30f);
+        host.Frame(Step);
+        Assert.Equal(60f, lens.FieldOfView);
+        zoom.Priority = 20;
+        host.Frames(3, Step);
+        Assert.Equal(45f, lens.FieldOfView, 3);
+        host.Frames(2, Step);
+        Assert.Equal(30f, lens.FieldOfView);
+        Assert.Equal(30f, brain.FieldOfView);
     }
 }
