@@ -20,8 +20,6 @@ public static class RigidbodyTweens
     public static Tweener<Quaternion> TweenMoveRotation(this Rigidbody body, Quaternion end, float durationSeconds)
         => Make(new QuaternionTweener(Access(body, static o => Rotation((Rigidbody)o), static (o, v) => ((Rigidbody)o).MoveRotation(v)), end, durationSeconds), body);
 
-    public static int KillTweens(this Rigidbody body, bool complete = false) => Tweens.Kill(body, complete);
-
     // A move asked for earlier in this frame is where the body is going: a new tween starts there.
     private static Vector3 Position(Rigidbody body) => body.TargetPosition ?? body.Position;
 

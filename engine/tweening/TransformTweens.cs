@@ -66,9 +66,6 @@ public static class TransformTweens
     public static Tween ShakeScale(this Transform transform, float durationSeconds, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true, Func<float>? random = null)
         => Make(new VectorOffsetTweener(LocalScaleAccess(transform), new ShakePath(durationSeconds, strength, vibrato, randomness, fadeOut, random), durationSeconds), transform);
 
-    /// <summary>Kills the tweens and sequences that target this transform; returns how many.</summary>
-    public static int KillTweens(this Transform transform, bool complete = false) => Tweens.Kill(transform, complete);
-
     private static TweenAccessor<Vector3> LocalPositionAccess(Transform transform)
         => Access(transform, static o => ((Transform)o).LocalPosition, static (o, v) => ((Transform)o).LocalPosition = v);
 
