@@ -31,18 +31,11 @@ public static class Analytics
 
     public static Consents Consents => new(ReadAnswer(AnalyticsConsentKey), ReadAnswer(AdvertisingConsentKey));
 
-    /// <summary>Opens the privacy screen; false (with a warning) when the platform has none.</summary>
-    public static bool ShowPrivacyScreen()
-    {
-        var screen = Engine.Current.Backends.Get<IPrivacyScreen>();
-        if (screen is null)
-        {
-            Log.Warning("There is no privacy screen to show.");
-            return false;
-        }
-        screen.Show(Consents, StoreConsents);
-        return true;
-    }
+    /// <summary>The privacy screen in use: the platform's, else the engine's <see cref="PrivacyPanel"/>.</summary>
+    public static IPrivacyScreen PrivacyScreen => Engine.Current.Backends.GetOrAdd<IPrivacyScreen>(static () => new PrivacyPanel());
+
+    /// <summary>Opens the privacy screen with the current answers; the player's answer is stored when it comes.</summary>
+    public static void ShowPrivacyScreen() => PrivacyScreen.Show(Consents, StoreConsents);
 
     /// <summary>Stores the player's answers in the preferences.</summary>
     public static void StoreConsents(Consents consents)

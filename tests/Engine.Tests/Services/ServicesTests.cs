@@ -83,11 +83,10 @@ public sealed class ServicesTests : IDisposable
     public void The_privacy_screen_asks_and_the_answers_are_stored_in_the_preferences()
     {
         using var host = new EngineHost();
-        Assert.False(Analytics.ShowPrivacyScreen());
         var screen = new FakePrivacyScreen();
         host.Engine.Backends.Set<IPrivacyScreen>(screen);
 
-        Assert.True(Analytics.ShowPrivacyScreen());
+        Analytics.ShowPrivacyScreen();
         Assert.Equal(new Consents(ConsentAnswer.NotAsked, ConsentAnswer.NotAsked), screen.Shown);
         screen.Answer!(new Consents(ConsentAnswer.Granted, ConsentAnswer.Declined));
         Assert.Equal(1, Preferences.GetInt(Analytics.AnalyticsConsentKey, -1));
