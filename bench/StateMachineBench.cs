@@ -27,7 +27,7 @@ public class StateMachineBench
         {
             m.Init();
         }
-        _host.Frames(600);
+        _host.Frames(20_000);
     }
 
     [Benchmark]

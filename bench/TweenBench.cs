@@ -54,8 +54,9 @@ public class TweenBench
                 seq.SetLoops(-1, s % 2 == 0 ? LoopType.Restart : LoopType.Yoyo);
             }
         }
-        // Warm-up: let every tween capture its start and pass a few loop boundaries.
-        _host.Frames(600);
+        // Warm-up: every tween captures its start and passes many loop boundaries; one-off growth of the
+        // engine's own lists happens here, not in the measured frames.
+        _host.Frames(20_000);
     }
 
     [Benchmark]
