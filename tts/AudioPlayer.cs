@@ -69,6 +69,10 @@ public sealed class AudioPlayer : Behaviour
         }
         if (!audioSource.IsAlive())
         {
+            audioSource = GetComponent<AudioSource>();
+        }
+        if (!audioSource.IsAlive())
+        {
             Log.Error($"The audio player on '{SceneObject.Path}' has no audio source; the answer is not played.", this);
             yield break;
         }
