@@ -162,10 +162,12 @@ internal sealed class TypeCatalog
         var engine = typeof(SceneObject).Assembly;
         var engineName = engine.GetName().Name;
         var entry = Assembly.GetEntryAssembly();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         if (entry is not null)
         {
-            LoadReferencesOf(entry, new HashSet<string>(StringComparer.Ordinal));
+            LoadReferencesOf(entry, seen);
         }
+        LoadProductAssembliesBesideTheApplication(seen);
         var result = new List<Assembly> { engine };
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies().Concat(extra))
         {
@@ -181,6 +183,40 @@ internal sealed class TypeCatalog
         result.Sort((a, b) => string.CompareOrdinal(a.FullName, b.FullName));
         return result;
     }
+
+    /// <summary>
+    /// The compiler drops references to assemblies whose types the executable never names, so the game's own
+    /// layers shipped beside it are loaded by file name as well.
+    /// </summary>
+    private static void LoadProductAssembliesBesideTheApplication(HashSet<string> seen)
+    {
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(AppContext.BaseDirectory, ProductAssemblyPrefix + "*.dll");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var file in files)
+        {
+            try
+            {
+                var name = AssemblyName.GetAssemblyName(file);
+                if (name.Name is { } simple && seen.Add(simple))
+                {
+                    LoadReferencesOf(Assembly.Load(name), seen);
+                }
+            }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                // Not a loadable assembly: it cannot hold content types.
+            }
+        }
+    }
+
+    private const string ProductAssemblyPrefix = "Quorvex.";
 
     private static void LoadReferencesOf(Assembly assembly, HashSet<string> seen)
     {
