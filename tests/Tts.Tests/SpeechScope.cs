@@ -14,14 +14,15 @@ public sealed class SpeechScope : IDisposable
 
     private readonly Dictionary<string, string?> _savedEnvironment = [];
 
-    public SpeechScope()
+    /// <param name="options">Engine options without a data folder; the scope adds a fresh one.</param>
+    public SpeechScope(Func<string, EngineOptions>? options = null)
     {
         foreach (var variable in new[] { SpeechServiceSettings.KeyVariable, SpeechServiceSettings.AddressVariable })
         {
             _savedEnvironment[variable] = Environment.GetEnvironmentVariable(variable);
             Environment.SetEnvironmentVariable(variable, null);
         }
-        Host = new EngineHost();
+        Host = options is null ? new EngineHost() : new EngineHost(options(EngineHost.CreateTemporaryDataFolder()));
         Log.AddSink(Logs);
     }
 
