@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quorvex.Engine;
 using Quorvex.Engine.Input;
+using Quorvex.Engine.Services;
 
 /// <summary>
 /// The game manager of the first scene: merges the in-game pause and the pause by system into the hub's pause
@@ -9,6 +10,7 @@ using Quorvex.Engine.Input;
 public class KGameManager : Behaviour
 {
     public const string c_OpenGameCountKey = "m_OpenGameCount";
+    public const string c_CoinsCurrency = "Coins";
 
     public static KGameManager s_Instance = null!;
 
@@ -44,18 +46,24 @@ public class KGameManager : Behaviour
 
     public void HideGamepadControl() => SetRigActive(false);
 
+    /// <summary>Sends the game-started event with the level.</summary>
     public void TrackStartGameAtLevel(int _level)
     {
+        Analytics.GameStarted(_level);
         Log.Info("Called TrackStartLevel " + Text(_level));
     }
 
+    /// <summary>Sends the game-finished event of a completed level with its score.</summary>
     public void TrackFinishLevel(int _score, int _level)
     {
+        Analytics.GameFinished(true, _score, _level);
         Log.Info(" score:" + Text(_score) + " Called TrackFinishLevel " + Text(_level));
     }
 
+    /// <summary>Sends the currency-given event of coins, without item type or identifier.</summary>
     public void TrackReceiveCoins(int _coins)
     {
+        Analytics.CurrencyGiven(c_CoinsCurrency, _coins, string.Empty, string.Empty);
         Log.Info("Called TrackReceiveCoins " + Text(_coins));
     }
 

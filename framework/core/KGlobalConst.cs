@@ -74,16 +74,10 @@ public class KGlobalConst : Behaviour
 
     protected override void Awake()
     {
-        if (KSingleTone.Create(ref s_Instance, this, false))
-        {
-            return;
-        }
-        KeepScreenAwake();
+        // The screen is to stay on while the game runs; the desktop and headless platforms have no sleep
+        // setting for a game to change, so registering is all there is to do here.
+        KSingleTone.Create(ref s_Instance, this, false);
     }
 
     protected override void Start() => Enabled = false;
-
-    private static void KeepScreenAwake()
-    {
-    }
 }

@@ -1,5 +1,6 @@
 using Quorvex.Engine;
 using Quorvex.Engine.Input;
+using Quorvex.Engine.Services;
 
 namespace Quorvex.Framework.Tests;
 
@@ -76,6 +77,40 @@ public class EventsHubAndGameManagerTests
         hub.m_OnPlayerSpawned.Invoke(KGameManager.s_Instance);
 
         Assert.Equal(["retry 1", "retry 2", "earn 5", "total 105", "spawned Game"], heard);
+    }
+
+    public static TheoryData<string, AnalyticsEvent, string> TrackingCalls => new()
+    {
+        { "start 3", new GameStartedEvent(3), "Called TrackStartLevel 3" },
+        { "finish 100 7", new GameFinishedEvent(true, 100f, 7), " score:100 Called TrackFinishLevel 7" },
+        { "coins 50", new CurrencyGivenEvent("Coins", 50, "", ""), "Called TrackReceiveCoins 50" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TrackingCalls))]
+    public void EachTrackingCallHandsItsEventToTheAnalyticsServiceAndLogsIt(string call, AnalyticsEvent sent, string logged)
+    {
+        using var log = new LogCapture();
+        using var host = Host();
+        var manager = KGameManager.s_Instance;
+        var words = call.Split(' ');
+
+        switch (words[0])
+        {
+            case "start":
+                manager.TrackStartGameAtLevel(int.Parse(words[1]));
+                break;
+            case "finish":
+                manager.TrackFinishLevel(int.Parse(words[1]), int.Parse(words[2]));
+                break;
+            default:
+                manager.TrackReceiveCoins(int.Parse(words[1]));
+                break;
+        }
+        manager.TrackExitGame();
+
+        Assert.Equal([sent], Analytics.Recorded);
+        Assert.Contains(logged, log.Infos);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Quorvex.Engine;
+using Quorvex.Engine.Services;
 using Quorvex.Engine.UI;
 
 namespace Quorvex.Framework.Tests;
@@ -165,6 +166,74 @@ public class TestSwitchboardTests
 
         Assert.Equal(["2.0:60", "4.0:60", "6.0:60"], shown);
         Assert.Equal("30", label.Text);
+    }
+
+    [Fact]
+    public void TheMemoryLabelShowsMemUntilTheFirstRefreshThenWholeMebibytesAtMostOncePerInterval()
+    {
+        var facts = new FakeFacts { AvailableMemoryBytes = 1_597_000_000 };
+        Label label = null!;
+        var seenAtStart = new List<string>();
+        using var host = new EngineHost();
+        host.Engine.Backends.Set<IPlatformFacts>(facts);
+        host.CodeScenes!.Add("Main", _ =>
+        {
+            Switchboard(new SceneObject("Tests"), testMode: true);
+            var readout = new SceneObject("Memory");
+            label = readout.AddComponent<Label>();
+            readout.AddComponent<kui_MEM>().m_TxtMem = label;
+            readout.AddComponent<StartWatcher>().Seen = () => seenAtStart.Add(label.Text);
+        });
+        host.Engine.Boot();
+        host.Frame();
+
+        Assert.Equal(["Mem"], seenAtStart);
+        Assert.Equal("M=1523", label.Text);
+        facts.AvailableMemoryBytes = 2L * 1_048_576 * 1000;
+        host.RunSeconds(9f);
+        Assert.Equal("M=1523", label.Text);
+        Assert.Equal(1, facts.Reads);
+        host.RunSeconds(1.1f);
+        Assert.Equal("M=2000", label.Text);
+        Assert.Equal(2, facts.Reads);
+    }
+
+    [Fact]
+    public void TheMemoryReadoutIsSwitchedOffOutsideTestMode()
+    {
+        SceneObject readout = null!;
+        using var host = Boot.Scene(_ =>
+        {
+            readout = new SceneObject("Memory");
+            readout.AddComponent<kui_MEM>();
+        });
+
+        Assert.False(readout.ActiveSelf);
+    }
+
+    private sealed class FakeFacts : IPlatformFacts
+    {
+        private long _bytes;
+
+        public int Reads { get; private set; }
+
+        public long AvailableMemoryBytes
+        {
+            get
+            {
+                Reads++;
+                return _bytes;
+            }
+            set => _bytes = value;
+        }
+    }
+
+    // Starts after the readout (same order, added later) and sees its start text.
+    public sealed class StartWatcher : Behaviour
+    {
+        public Action? Seen;
+
+        protected override void Start() => Seen?.Invoke();
     }
 
     private static SceneObject Marked(string name)
