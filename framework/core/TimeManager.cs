@@ -36,13 +36,13 @@ public static class TimeManager
         set => s_LocalNow = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>The number of timers advanced on each step.</summary>
+    /// <summary>The number of timers the next step advances (queued registrations and removals counted).</summary>
     public static int Count
     {
         get
         {
             EnsureForCurrentEngine();
-            return timers.Count;
+            return timers.Count + timersToAdd.Count - timersToRemove.Count;
         }
     }
 
