@@ -16,8 +16,8 @@ public static class BinaryPrefs
 
     private static Dictionary<string, object>? s_DataToSave;
 
-    // The folder the table was loaded from; a table of another folder (an earlier engine run) is dropped unsaved.
-    private static string? s_TableFolder;
+    // The engine run the table was loaded in; a table left by an earlier run in this process is not this run's.
+    private static Engine? s_TableEngine;
     private static Engine? s_SubscribedEngine;
     private static readonly Action<bool> s_OnFocusChanged = OnApplicationFocus;
     private static readonly Action s_OnQuitting = OnApplicationQuit;
@@ -27,19 +27,18 @@ public static class BinaryPrefs
     {
         get
         {
-            var folder = BinaryUtility.Folder;
-            if (s_DataToSave is null || !string.Equals(s_TableFolder, folder, StringComparison.Ordinal))
+            if (!IsLoaded)
             {
                 s_DataToSave = null;
-                s_TableFolder = folder;
+                s_TableEngine = Engine.Current;
                 s_DataToSave = GetAll();
             }
-            return s_DataToSave;
+            return s_DataToSave!;
         }
     }
 
     /// <summary>Whether the table is in memory now (it is forgotten after every save).</summary>
-    public static bool IsLoaded => s_DataToSave is not null && string.Equals(s_TableFolder, BinaryUtility.Folder, StringComparison.Ordinal);
+    public static bool IsLoaded => s_DataToSave is not null && ReferenceEquals(s_TableEngine, Engine.CurrentOrNull);
 
     public static void SetInt(string _Key, int _Value) => Set(_Key, _Value);
 
@@ -87,7 +86,7 @@ public static class BinaryPrefs
             File.Delete(path);
         }
         s_DataToSave = new Dictionary<string, object>(StringComparer.Ordinal);
-        s_TableFolder = BinaryUtility.Folder;
+        s_TableEngine = Engine.Current;
         Log.Info(c_DeletedMessage);
     }
 
