@@ -154,7 +154,7 @@ public class BoundControlTests
     }
 
     [Fact]
-    public void MissingPiecesAreLoggedAndTheComponentsStop()
+    public void AMissingAssetSliderOrParameterIsLoggedAndTheComponentStops()
     {
         using var log = new LogRecorder();
         using var host = Launch.Start(Launch.NewFolder(), _ =>
