@@ -75,11 +75,12 @@ public sealed class AuthoredCall
             : $"{Target.GetType().Name}.{Method} cannot take {(HasArgument ? $"the argument {Argument ?? "null"}" : "this event's argument")}";
     }
 
-    internal void Invoke(object? eventArgument)
+    internal void Invoke(object? eventArgument, Type? eventArgumentType)
     {
         if (!_resolved)
         {
-            var error = Resolve(eventArgument?.GetType());
+            // The event's declared argument type, not the value's: a null argument must not change the pick.
+            var error = Resolve(eventArgumentType);
             if (error is not null)
             {
                 Log.Error($"Event handler skipped: {error}.", Target);
@@ -157,11 +158,16 @@ public abstract class ComponentEventBase
         return copy;
     }
 
+    /// <summary>The type of the argument the event passes, or null for an event without one.</summary>
+    private protected abstract Type? ArgumentType { get; }
+
+    private protected bool HasAuthoredCalls => _authored.Length > 0;
+
     private protected void InvokeAuthored(object? argument)
     {
         foreach (var call in _authored)
         {
-            call.Invoke(argument);
+            call.Invoke(argument, ArgumentType);
         }
     }
 }
@@ -172,6 +178,8 @@ public class ComponentEvent : ComponentEventBase
     private Action[] _listeners = [];
 
     public override int ListenerCount => _listeners.Length;
+
+    private protected override Type? ArgumentType => null;
 
     public void AddListener(Action listener)
     {
@@ -215,6 +223,8 @@ public class ComponentEvent<T> : ComponentEventBase
 
     public override int ListenerCount => _listeners.Length;
 
+    private protected override Type? ArgumentType => typeof(T);
+
     public void AddListener(Action<T> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
@@ -234,7 +244,11 @@ public class ComponentEvent<T> : ComponentEventBase
 
     public void Invoke(T argument)
     {
-        InvokeAuthored(argument);
+        // Checked first so that raising an event of a value type without authored handlers does not box.
+        if (HasAuthoredCalls)
+        {
+            InvokeAuthored(argument);
+        }
         foreach (var listener in _listeners)
         {
             try

@@ -7,8 +7,6 @@ namespace Quorvex.Engine;
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    [ThreadStatic]
-    private static bool s_isMainThread;
     private static Engine? s_current;
 
     private readonly Dictionary<Type, EngineSystem> _systems = [];
@@ -38,7 +36,6 @@ public sealed class Engine : IDisposable
         _previousContext = SynchronizationContext.Current;
         MainThread = new MainThreadContext();
         SynchronizationContext.SetSynchronizationContext(MainThread);
-        s_isMainThread = true;
         s_current = this;
     }
 
@@ -55,7 +52,8 @@ public sealed class Engine : IDisposable
     public IContentSource? Content { get; }
     public string DataFolder { get; }
     public MainThreadContext MainThread { get; }
-    public bool IsMainThread => s_isMainThread;
+    /// <summary>True on the thread that made this engine (a per-thread flag would stay set on a pooled thread after its engine went away).</summary>
+    public bool IsMainThread => MainThread.IsMainThread;
 
     internal Lifecycle Lifecycle { get; }
     internal RoutineRunner Routines { get; }
@@ -98,7 +96,8 @@ public sealed class Engine : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
 
         Phase = FramePhase.Time;
-        var delta = Math.Clamp(deltaSeconds, 0f, EngineTime.MaxDeltaSeconds);
+        // A NaN delta would stay in the clock for good; it counts as no time.
+        var delta = float.IsNaN(deltaSeconds) ? 0f : Math.Clamp(deltaSeconds, 0f, EngineTime.MaxDeltaSeconds);
         Time.FrameDeltaSeconds = delta;
         Time.Seconds += delta;
         Time.FrameCount++;

@@ -8,9 +8,17 @@ public sealed class EngineHost : IDisposable
 {
     public const float DefaultDeltaSeconds = 1f / 60f;
 
+    // The data folder this host made for itself (removed on dispose); null when the options named one.
+    private readonly string? _ownDataFolder;
+
     public EngineHost(EngineOptions? options = null)
     {
-        Engine = new Engine(options ?? new EngineOptions { DataFolder = CreateTemporaryDataFolder(), Scenes = new CodeSceneSource() });
+        if (options is null)
+        {
+            _ownDataFolder = CreateTemporaryDataFolder();
+            options = new EngineOptions { DataFolder = _ownDataFolder, Scenes = new CodeSceneSource() };
+        }
+        Engine = new Engine(options);
     }
 
     public Engine Engine { get; }
@@ -62,5 +70,19 @@ public sealed class EngineHost : IDisposable
         return path;
     }
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (_ownDataFolder is not null)
+        {
+            try
+            {
+                Directory.Delete(_ownDataFolder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A leftover temporary folder harms nothing.
+            }
+        }
+    }
 }

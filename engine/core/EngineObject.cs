@@ -6,7 +6,7 @@ namespace Quorvex.Engine;
 /// Base of everything that can be destroyed. A destroyed object is absent: test it with the
 /// null-safe <see cref="EngineObjectExtensions.IsAlive"/>; equality stays reference equality.
 /// </summary>
-public abstract class EngineObject
+public abstract partial class EngineObject
 {
     private static int s_nextInstanceId;
     private string _name;
@@ -62,6 +62,13 @@ public abstract class EngineObject
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null)
         where T : EngineObject
         => Instantiation.Instantiate(original, parent, position, rotation);
+
+    /// <summary>Clones a template's hierarchy into the scene: the result is the clone's root object, not a template.</summary>
+    public static SceneObject Instantiate(Template original, Transform? parent = null)
+        => Instantiation.Instantiate<EngineObject>(original, parent, null, null) as SceneObject ?? throw new InvalidOperationException("A template clone is a scene object.");
+
+    public static SceneObject Instantiate(Template original, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => Instantiation.Instantiate<EngineObject>(original, parent, position, rotation) as SceneObject ?? throw new InvalidOperationException("A template clone is a scene object.");
 
     /// <summary>Called once by the engine when the object goes away; subclasses release what they hold.</summary>
     private protected virtual void OnDestroyed()

@@ -22,4 +22,13 @@ public interface IContentSource
 
     /// <summary>Content under <c>resources/</c>; null for unknown names.</summary>
     object? LoadResource(string name, Type type);
+
+    /// <summary>
+    /// Every resource of <paramref name="type"/> in <paramref name="folder"/> and the folders below it, ordered
+    /// by name (ordinal); empty when there is none.
+    /// </summary>
+    IReadOnlyList<object> LoadAllResources(string folder, Type type) => [];
+
+    /// <summary>A content file (a path below the content folder, such as "fonts/Main.ttf") loaded as <paramref name="type"/>; null when there is none.</summary>
+    object? LoadFile(string path, Type type) => null;
 }

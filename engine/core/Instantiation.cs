@@ -22,18 +22,20 @@ public static class Instantiation
         }
         switch (original)
         {
-            case Template template:
-                return (T)(EngineObject)Place(CloneHierarchy(template.Root, out _), parent, position, rotation);
+            case Template template when typeof(T).IsAssignableFrom(typeof(SceneObject)):
+                return (T)(EngineObject)Place(CloneHierarchy(template.Root, out _), template.Root, parent, position, rotation);
             case SceneObject obj:
-                return (T)(EngineObject)Place(CloneHierarchy(obj, out _), parent, position, rotation);
+                return (T)(EngineObject)Place(CloneHierarchy(obj, out _), obj, parent, position, rotation);
             case Component component:
             {
                 var clone = CloneHierarchy(component.SceneObject, out var map);
-                Place(clone, parent, position, rotation);
+                Place(clone, component.SceneObject, parent, position, rotation);
                 return (T)(EngineObject)map[component];
             }
             case DataAsset asset:
                 return (T)(EngineObject)CloneAsset(asset);
+            case Template:
+                throw new ArgumentException($"The clone of a template is a {nameof(SceneObject)}; {typeof(T).Name} cannot hold it.", nameof(original));
             default:
                 throw new ArgumentException($"{original.GetType().Name} cannot be instantiated.", nameof(original));
         }
@@ -95,27 +97,34 @@ public static class Instantiation
             map[component] = copy;
             pairs.Add((component, copy));
         }
-        foreach (var child in sourceTransform.Children)
+        foreach (var child in sourceTransform.ChildList)
         {
             CloneShells(child.SceneObject, clone, map, pairs);
         }
         return clone;
     }
 
-    private static SceneObject Place(SceneObject clone, Transform? parent, Vector3? position, Quaternion? rotation)
+    private static SceneObject Place(SceneObject clone, SceneObject source, Transform? parent, Vector3? position, Quaternion? rotation)
     {
         var engine = Engine.CurrentOrNull;
         if (parent is not null)
         {
             clone.MoveToScene(parent.SceneObject.Scene);
             // Without a placement, the clone keeps its local placement under the new parent.
-            parent.AttachChildRaw(clone.Transform);
+            parent.AttachChildRaw(clone.Transform, notify: true);
         }
         else
         {
             var scene = engine?.Scenes.SceneForNewObjects;
             clone.MoveToScene(scene);
             scene?.AddRoot(clone);
+            if (source.Transform.Parent is not null)
+            {
+                // The clone of a child becomes a root: it appears where the original is in the world, not at
+                // the original's offset from its parent.
+                clone.Transform.Position = source.Transform.Position;
+                clone.Transform.Rotation = source.Transform.Rotation;
+            }
         }
         if (position is { } p)
         {
@@ -174,6 +183,23 @@ public static class Instantiation
                 copy.Add(CopyValue(item, element, map, depth));
             }
             return copy;
+        }
+        if (value is IDictionary dictionary && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            var valueType = type.GetGenericArguments()[1];
+            var comparer = type.GetProperty(nameof(Dictionary<int, int>.Comparer))!.GetValue(value);
+            var copy = (IDictionary)Activator.CreateInstance(type, dictionary.Count, comparer)!;
+            foreach (DictionaryEntry entry in dictionary)
+            {
+                copy.Add(entry.Key, CopyValue(entry.Value, valueType, map, depth));
+            }
+            return copy;
+        }
+        if (type.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal)))
+        {
+            // A runtime type keeps its state in private fields that a field-by-field copy would not see (it would
+            // come out empty): share it rather than lose its contents.
+            return value;
         }
         if (depth >= MaxRecordDepth)
         {

@@ -4,19 +4,27 @@ namespace Quorvex.Engine;
 /// Carries out the lifecycle contract of <see cref="Behaviour"/>: awakening, enabling and disabling on every
 /// effective change, starting, the per-frame phase lists, application callbacks and destruction.
 /// <list type="bullet">
-/// <item>Activation walks the subtree in pre-order; for each object, in component order, a behaviour not yet
-/// awakened gets Awake, then (if enabled) OnEnable. A batch therefore awakens completely before any Start.</item>
+/// <item>A change of activity first settles active-in-hierarchy for the whole batch (a subtree, or every root
+/// of a scene being activated), so that callbacks see the batch as it will be; then it walks the batch in
+/// pre-order and, for each object in component order, a behaviour not yet awakened gets Awake, then (if
+/// enabled) OnEnable. A batch therefore awakens completely before any Start.</item>
 /// <item>Deactivation walks the subtree in pre-order calling OnDisable and stopping routines.</item>
 /// <item>Destroying an object calls OnDisable for its whole subtree (pre-order), then OnDestroy (pre-order).</item>
+/// <item>Pending starts run by execution order, then awakening order.</item>
 /// </list>
 /// </summary>
 internal sealed class Lifecycle
 {
-    private readonly List<Behaviour> _startQueue = [];
+    private static readonly Comparison<Behaviour> s_byOrderKey = static (a, b) => a.LcOrderKey.CompareTo(b.LcOrderKey);
+
+    private List<Behaviour> _startQueue = [];
+    private List<Behaviour> _startRound = [];
     private readonly List<Behaviour> _applicationListeners = [];
     private readonly List<EngineObject> _destroyAtEndOfFrame = [];
     private readonly List<(EngineObject Target, double DueSeconds)> _delayedDestroys = [];
-    private readonly List<SceneObject> _subtreeScratch = [];
+    // Callbacks re-enter activation (an Awake that activates another object), so scratch lists are pooled.
+    private readonly Stack<List<SceneObject>> _objectListPool = new();
+    private readonly Stack<List<Component>> _componentListPool = new();
     private readonly Engine _engine;
     private uint _awakeSequence;
 
@@ -32,24 +40,61 @@ internal sealed class Lifecycle
     /// <summary>Recomputes active-in-hierarchy below <paramref name="root"/> and runs the implied callbacks.</summary>
     public void RefreshActivity(SceneObject root)
     {
-        var now = root.ComputeActiveInHierarchy();
-        if (now == root.ActiveInHierarchy)
+        var changed = RentObjects();
+        CollectActivityChanges(root, changed);
+        RunActivityCallbacks(changed);
+        ReturnObjects(changed);
+    }
+
+    /// <summary>One batch for several roots (a scene being activated): all of it is active before the first Awake.</summary>
+    public void RefreshActivity(IReadOnlyList<SceneObject> roots)
+    {
+        var changed = RentObjects();
+        for (var i = 0; i < roots.Count; i++)
         {
+            CollectActivityChanges(roots[i], changed);
+        }
+        RunActivityCallbacks(changed);
+        ReturnObjects(changed);
+    }
+
+    // Sets the new flag on every object of the subtree whose activity changes, collecting them in pre-order.
+    private static void CollectActivityChanges(SceneObject obj, List<SceneObject> changed)
+    {
+        var now = obj.ComputeActiveInHierarchy();
+        if (now == obj.ActiveInHierarchy)
+        {
+            // Children follow this object's flag, which did not change: they did not either.
             return;
         }
-        root.SetActiveInHierarchyFlag(now);
-        if (now)
-        {
-            ActivateComponents(root);
-        }
-        else
-        {
-            DeactivateComponents(root);
-        }
-        var children = root.Transform.Children;
+        obj.SetActiveInHierarchyFlag(now);
+        changed.Add(obj);
+        var children = obj.Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            RefreshActivity(children[i].SceneObject);
+            CollectActivityChanges(children[i].SceneObject, changed);
+        }
+    }
+
+    private void RunActivityCallbacks(List<SceneObject> changed)
+    {
+        for (var i = 0; i < changed.Count; i++)
+        {
+            var obj = changed[i];
+            if (obj.IsDestroyed)
+            {
+                continue;
+            }
+            // A callback earlier in the walk may have flipped this object again; its own refresh then ran the
+            // callbacks for that, and acting on the current flag here finds nothing left to do.
+            if (obj.ActiveInHierarchy)
+            {
+                ActivateComponents(obj);
+            }
+            else
+            {
+                DeactivateComponents(obj);
+            }
         }
     }
 
@@ -93,22 +138,30 @@ internal sealed class Lifecycle
         }
     }
 
-    /// <summary>Phase 5: starts every queued behaviour that is enabled, including ones queued while this runs.</summary>
+    /// <summary>
+    /// Phase 5: starts every queued behaviour that is still enabled, by execution order then awakening order.
+    /// Behaviours awakened by these starts are started in a further round of the same phase.
+    /// </summary>
     public void RunPendingStarts()
     {
-        for (var i = 0; i < _startQueue.Count; i++)
+        while (_startQueue.Count > 0)
         {
-            var b = _startQueue[i];
-            b.LcStartQueued = false;
-            if (b.IsDestroyed || b.LcStarted || !b.LcEnabledNow)
+            (_startRound, _startQueue) = (_startQueue, _startRound);
+            _startRound.Sort(s_byOrderKey);
+            for (var i = 0; i < _startRound.Count; i++)
             {
-                continue;
+                var b = _startRound[i];
+                b.LcStartQueued = false;
+                if (b.IsDestroyed || b.LcStarted || !b.LcEnabledNow)
+                {
+                    continue;
+                }
+                b.LcStarted = true;
+                Invoke(b, static x => x.Start());
+                b.LcRunnable = b.LcEnabledNow && !b.IsDestroyed;
             }
-            b.LcStarted = true;
-            Invoke(b, static x => x.Start());
-            b.LcRunnable = b.LcEnabledNow && !b.IsDestroyed;
+            _startRound.Clear();
         }
-        _startQueue.Clear();
     }
 
     public void SendApplicationFocus(bool focused)
@@ -180,13 +233,16 @@ internal sealed class Lifecycle
         {
             return;
         }
-        var subtree = new List<SceneObject>();
+        var subtree = RentObjects();
         CollectSubtree(root, subtree);
+        var components = RentComponents();
 
         foreach (var obj in subtree)
         {
             obj.SetActiveInHierarchyFlag(false);
-            foreach (var component in obj.ComponentList.ToArray())
+            components.Clear();
+            components.AddRange(obj.ComponentList);
+            foreach (var component in components)
             {
                 if (component is Behaviour b && b.LcEnabledNow)
                 {
@@ -198,12 +254,16 @@ internal sealed class Lifecycle
         }
         foreach (var obj in subtree)
         {
-            foreach (var component in obj.ComponentList.ToArray())
+            components.Clear();
+            components.AddRange(obj.ComponentList);
+            foreach (var component in components)
             {
                 FinishComponent(component);
             }
             obj.MarkDestroyed();
         }
+        ReturnComponents(components);
+        ReturnObjects(subtree);
         root.DetachFromSceneForDestroy();
     }
 
@@ -236,39 +296,50 @@ internal sealed class Lifecycle
         component.MarkDestroyed();
     }
 
+    // Works on a copy of the component list: a callback may add or destroy components of this object.
     private void ActivateComponents(SceneObject obj)
     {
-        var components = obj.ComponentList;
+        var components = RentComponents();
+        components.AddRange(obj.ComponentList);
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour b || b.IsDestroyed)
+            if (components[i] is not Behaviour b || b.IsDestroyed || !ReferenceEquals(b.SceneObject, obj))
             {
                 continue;
+            }
+            if (!obj.ActiveInHierarchy)
+            {
+                // A callback deactivated the object; the rest waits for the next activation.
+                break;
             }
             if (!b.LcAwakened)
             {
                 Awaken(b);
-                if (!obj.ActiveInHierarchy)
-                {
-                    // Awake deactivated the object; the rest waits for the next activation.
-                    return;
-                }
             }
             RefreshEnabled(b);
         }
+        ReturnComponents(components);
     }
 
     private void DeactivateComponents(SceneObject obj)
     {
-        var components = obj.ComponentList;
+        var components = RentComponents();
+        components.AddRange(obj.ComponentList);
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Behaviour b && !b.IsDestroyed)
+            if (components[i] is not Behaviour b || b.IsDestroyed || !ReferenceEquals(b.SceneObject, obj))
             {
-                b.StopAllRoutines();
-                RefreshEnabled(b);
+                continue;
             }
+            if (obj.ActiveInHierarchy)
+            {
+                // A callback activated the object again, and that activation already ran its calls.
+                break;
+            }
+            b.StopAllRoutines();
+            RefreshEnabled(b);
         }
+        ReturnComponents(components);
     }
 
     private void Awaken(Behaviour b)
@@ -323,7 +394,7 @@ internal sealed class Lifecycle
     private static void CollectSubtree(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             CollectSubtree(child.SceneObject, into);
         }
@@ -341,5 +412,19 @@ internal sealed class Lifecycle
         }
     }
 
-    internal List<SceneObject> SubtreeScratch => _subtreeScratch;
+    private List<SceneObject> RentObjects() => _objectListPool.Count > 0 ? _objectListPool.Pop() : [];
+
+    private void ReturnObjects(List<SceneObject> list)
+    {
+        list.Clear();
+        _objectListPool.Push(list);
+    }
+
+    private List<Component> RentComponents() => _componentListPool.Count > 0 ? _componentListPool.Pop() : [];
+
+    private void ReturnComponents(List<Component> list)
+    {
+        list.Clear();
+        _componentListPool.Push(list);
+    }
 }

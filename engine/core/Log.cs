@@ -87,9 +87,10 @@ public static class Log
             {
                 sink.Write(entry);
             }
-            catch (IOException)
+            catch (Exception)
             {
-                // A sink that cannot write must not take the frame down with it.
+                // A sink that fails (a full disk, a closed file) must not take the frame down with it, nor keep
+                // the other sinks from writing. Logging its failure would recurse into it.
             }
         }
     }

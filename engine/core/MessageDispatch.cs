@@ -14,9 +14,9 @@ internal static class MessageDispatch
         {
             return;
         }
-        var components = target.ComponentList;
-        var count = components.Count;
-        for (var i = 0; i < count && i < components.Count; i++)
+        // A copy: a handler may add or destroy components, which must not make the walk skip one.
+        var components = target.ComponentList.ToArray();
+        for (var i = 0; i < components.Length; i++)
         {
             if (components[i] is not Behaviour behaviour || behaviour.IsDestroyed)
             {
@@ -61,6 +61,7 @@ internal static class MessageDispatch
     {
         passArgument = false;
         MethodInfo? parameterless = null;
+        MethodInfo? takesNull = null;
         foreach (var m in methods)
         {
             var parameters = m.GetParameters();
@@ -69,11 +70,22 @@ internal static class MessageDispatch
                 parameterless ??= m;
                 continue;
             }
-            if (argument is not null && parameters[0].ParameterType.IsInstanceOfType(argument))
+            var parameterType = parameters[0].ParameterType;
+            if (argument is not null && parameterType.IsInstanceOfType(argument))
             {
                 passArgument = true;
                 return m;
             }
+            if (argument is null && (!parameterType.IsValueType || Nullable.GetUnderlyingType(parameterType) is not null))
+            {
+                takesNull ??= m;
+            }
+        }
+        if (parameterless is null && takesNull is not null)
+        {
+            // No argument given and no parameterless method: a parameter that accepts null is compatible.
+            passArgument = true;
+            return takesNull;
         }
         return parameterless;
     }

@@ -46,26 +46,21 @@ internal sealed class PhaseList
     public void Run<TCall>(TCall call) where TCall : struct, IPhaseCall
     {
         _iterating = true;
+        // While iterating, additions wait and removals only clear slots: the array and count stay put.
+        var items = _items;
+        var count = _count;
         var i = 0;
         try
         {
-            while (true)
+            while (i < count)
             {
                 try
                 {
-                    for (; i < _count; i++)
-                    {
-                        var b = _items[i];
-                        if (b is not null && b.LcRunnable)
-                        {
-                            call.Invoke(b);
-                        }
-                    }
-                    break;
+                    RunRange(ref call, items, count, ref i);
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e, _items[i]);
+                    Log.Exception(e, items[i]);
                     i++;
                 }
             }
@@ -81,6 +76,20 @@ internal sealed class PhaseList
                     Insert(b);
                 }
                 _pendingAdds.Clear();
+            }
+        }
+    }
+
+    // The loop itself, outside any exception handler so that the JIT keeps it tight; an exception leaves
+    // <paramref name="i"/> at the behaviour that threw.
+    private static void RunRange<TCall>(ref TCall call, Behaviour?[] items, int count, ref int i) where TCall : struct, IPhaseCall
+    {
+        for (; i < count; i++)
+        {
+            var b = items[i];
+            if (b is not null && b.LcRunnable)
+            {
+                call.Invoke(b);
             }
         }
     }

@@ -15,7 +15,7 @@ public static class Random
     /// <summary>Restarts the main-thread sequence from a seed.</summary>
     public static void InitState(int seed) => s_main = new System.Random(seed);
 
-    /// <summary>An integer in [min, max); max itself when max &lt;= min.</summary>
+    /// <summary>An integer in [min, max); min itself when max &lt;= min.</summary>
     public static int Range(int minInclusive, int maxExclusive)
         => maxExclusive <= minInclusive ? minInclusive : Source.Next(minInclusive, maxExclusive);
 

@@ -20,6 +20,8 @@ public sealed class Routine
         FixedStep,
     }
 
+    private const double SecondsTolerance = 1e-6;
+
     private readonly IEnumerator _body;
 
     internal Routine(Behaviour owner, IEnumerator body, Routine? parent)
@@ -156,7 +158,9 @@ public sealed class Routine
             case WaitKind.Frames:
                 return time.FrameCount >= ResumeAtFrame;
             case WaitKind.Seconds:
-                return time.FrameCount >= ResumeAtFrame && time.Seconds >= ResumeAtSeconds;
+                // Frame deltas are floats summed into a double: 25 frames of 0.02f fall short of 0.5 by about
+                // 1e-8 s, which must not cost a whole frame.
+                return time.FrameCount >= ResumeAtFrame && time.Seconds >= ResumeAtSeconds - SecondsTolerance;
             case WaitKind.Until:
                 if (time.FrameCount < ResumeAtFrame)
                 {

@@ -26,15 +26,58 @@ public sealed class Scene
 
     public int RootCount => _roots.Count;
 
+    /// <summary>Set while every root is being destroyed: single removals would shift the list once per root.</summary>
+    internal bool IsClearing { get; set; }
+
+    // The object records the scene that lists it, so that adding stays O(1) in scenes of thousands of roots.
     internal void AddRoot(SceneObject obj)
     {
-        if (!_roots.Contains(obj))
+        if (ReferenceEquals(obj.ListedAsRootIn, this))
         {
-            _roots.Add(obj);
+            return;
+        }
+        obj.ListedAsRootIn?.RemoveRoot(obj);
+        obj.ListedAsRootIn = this;
+        _roots.Add(obj);
+    }
+
+    internal void RemoveRoot(SceneObject obj)
+    {
+        if (!ReferenceEquals(obj.ListedAsRootIn, this))
+        {
+            return;
+        }
+        obj.ListedAsRootIn = null;
+        if (!IsClearing)
+        {
+            // From the end: an object made and then parented at once (the usual way of building) was just added.
+            var index = _roots.LastIndexOf(obj);
+            if (index >= 0)
+            {
+                _roots.RemoveAt(index);
+            }
         }
     }
 
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    /// <summary>Destroys every root object, in order.</summary>
+    internal void DestroyAllRoots()
+    {
+        var roots = _roots.ToArray();
+        IsClearing = true;
+        try
+        {
+            foreach (var root in roots)
+            {
+                EngineObject.DestroyImmediate(root);
+            }
+        }
+        finally
+        {
+            IsClearing = false;
+            // Roots that a destroy callback added meanwhile stay; the destroyed ones go.
+            _roots.RemoveAll(r => !ReferenceEquals(r.ListedAsRootIn, this));
+        }
+    }
 
     internal int IndexOfRoot(SceneObject obj) => _roots.IndexOf(obj);
 

@@ -92,10 +92,10 @@ public sealed class SceneManager
         var op = new SceneOperation(SceneOperationKind.Load, name, mode, _engine.Time.FrameCount);
         if (!Exists(name))
         {
-            var error = $"Scene '{name}' is not in the project's scene list.";
-            Log.Error(error);
-            op.Finish(error);
-            return op;
+            // Reported at once, where the caller can be found; the operation still fails in its turn so that
+            // operations complete in the order they were requested.
+            op.FailureOnTurn = $"Scene '{name}' is not in the project's scene list.";
+            Log.Error(op.FailureOnTurn);
         }
         _queue.Enqueue(op);
         return op;
@@ -106,10 +106,12 @@ public sealed class SceneManager
         var names = SceneNames;
         if (buildIndex < 0 || buildIndex >= names.Count)
         {
-            var op = new SceneOperation(SceneOperationKind.Load, $"#{buildIndex}", mode, _engine.Time.FrameCount);
-            var error = $"No scene has build index {buildIndex} (the scene list has {names.Count}).";
-            Log.Error(error);
-            op.Finish(error);
+            var op = new SceneOperation(SceneOperationKind.Load, $"#{buildIndex}", mode, _engine.Time.FrameCount)
+            {
+                FailureOnTurn = $"No scene has build index {buildIndex} (the scene list has {names.Count}).",
+            };
+            Log.Error(op.FailureOnTurn);
+            _queue.Enqueue(op);
             return op;
         }
         return LoadAsync(names[buildIndex], mode);
@@ -119,6 +121,18 @@ public sealed class SceneManager
     public SceneOperation UnloadAsync(string name)
     {
         var op = new SceneOperation(SceneOperationKind.Unload, name, SceneLoadMode.Additive, _engine.Time.FrameCount);
+        _queue.Enqueue(op);
+        return op;
+    }
+
+    /// <summary>Unloads this very scene (not another open copy of the same name) when the operation's turn comes.</summary>
+    public SceneOperation UnloadAsync(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var op = new SceneOperation(SceneOperationKind.Unload, scene.Name, SceneLoadMode.Additive, _engine.Time.FrameCount)
+        {
+            Scene = scene,
+        };
         _queue.Enqueue(op);
         return op;
     }
@@ -150,7 +164,13 @@ public sealed class SceneManager
             {
                 return;
             }
-            _current = _queue.Dequeue();
+            var next = _queue.Dequeue();
+            if (next.FailureOnTurn is { } failure)
+            {
+                next.Finish(failure);
+                return;
+            }
+            _current = next;
             if (_current.Kind == SceneOperationKind.Load)
             {
                 BeginPrepare(_current, prepareOnWorker);
@@ -257,21 +277,16 @@ public sealed class SceneManager
             _active = scene;
         }
         scene.IsLoaded = true;
-        foreach (var root in scene.RootObjects.ToArray())
-        {
-            if (root.IsAlive() && ReferenceEquals(root.Scene, scene))
-            {
-                root.RefreshActiveInHierarchy();
-            }
-        }
+        // One batch: every object of the scene is active before the first Awake runs.
+        _engine.Lifecycle.RefreshActivity(scene.RootObjects);
         RaiseSafely(() => Loaded?.Invoke(scene, op.Mode));
         op.Finish(null);
     }
 
     private void RunUnload(SceneOperation op)
     {
-        var scene = GetByName(op.SceneName);
-        if (scene is null)
+        var scene = op.Scene ?? GetByName(op.SceneName);
+        if (scene is null || !_loaded.Contains(scene))
         {
             var error = $"Scene '{op.SceneName}' is not open and cannot be unloaded.";
             Log.Error(error);
@@ -295,13 +310,7 @@ public sealed class SceneManager
         RaiseSafely(() => Unloaded?.Invoke(scene));
     }
 
-    private static void DestroyRoots(Scene scene)
-    {
-        foreach (var root in scene.RootObjects.ToArray())
-        {
-            EngineObject.DestroyImmediate(root);
-        }
-    }
+    private static void DestroyRoots(Scene scene) => scene.DestroyAllRoots();
 
     private static void RaiseSafely(Action raise)
     {

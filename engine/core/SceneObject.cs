@@ -42,6 +42,9 @@ public sealed class SceneObject : EngineObject
 
     public Scene? Scene { get; private set; }
 
+    /// <summary>The scene whose root list holds this object (kept by <see cref="Scene"/>).</summary>
+    internal Scene? ListedAsRootIn { get; set; }
+
     public IReadOnlyList<Component> Components => _components;
 
     public bool ActiveSelf => _activeSelf;
@@ -104,6 +107,12 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed)
         {
             throw new InvalidOperationException($"Cannot add {type.Name} to destroyed object '{Name}'.");
+        }
+        if (typeof(Transform).IsAssignableFrom(type) && type.IsInstanceOfType(_transform))
+        {
+            // Every object has exactly one transform: asking for the kind it already has gives that one, rather
+            // than a replacement that would leave every holder of the old one with a destroyed transform.
+            return _transform;
         }
         var component = ComponentFactory.Create(type);
         if (component is Transform transform)
@@ -202,7 +211,7 @@ public sealed class SceneObject : EngineObject
         {
             return own;
         }
-        foreach (var child in _transform.Children)
+        foreach (var child in _transform.ChildList)
         {
             var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
@@ -227,7 +236,7 @@ public sealed class SceneObject : EngineObject
             return;
         }
         GetComponents(results);
-        foreach (var child in _transform.Children)
+        foreach (var child in _transform.ChildList)
         {
             child.SceneObject.GetComponentsInChildren(results, includeInactive);
         }
@@ -290,7 +299,7 @@ public sealed class SceneObject : EngineObject
         {
             return obj;
         }
-        foreach (var child in obj._transform.Children)
+        foreach (var child in obj._transform.ChildList)
         {
             var found = FindActiveByName(child.SceneObject, name);
             if (found is not null)
@@ -308,7 +317,7 @@ public sealed class SceneObject : EngineObject
             return;
         }
         Scene = scene;
-        foreach (var child in _transform.Children)
+        foreach (var child in _transform.ChildList)
         {
             child.SceneObject.MoveToScene(scene);
         }
@@ -345,7 +354,7 @@ public sealed class SceneObject : EngineObject
     private void SetActiveInHierarchyQuiet(bool value)
     {
         _activeInHierarchy = value;
-        foreach (var child in _transform.Children)
+        foreach (var child in _transform.ChildList)
         {
             child.SceneObject.SetActiveInHierarchyQuiet(child.SceneObject.ComputeActiveInHierarchy());
         }

@@ -37,6 +37,9 @@ public sealed class SceneOperation
     public Scene? Scene { get; internal set; }
 
     internal int RequestedInFrame { get; }
+
+    /// <summary>Set for a request known to be impossible: it fails with this error when its turn comes.</summary>
+    internal string? FailureOnTurn { get; set; }
     internal Task<object>? PrepareTask;
     internal object? Prepared;
 

@@ -11,7 +11,7 @@ public static class Scenes
 
     public static SceneOperation UnloadAsync(string name) => M.UnloadAsync(name);
 
-    public static SceneOperation UnloadAsync(Scene scene) => M.UnloadAsync(scene.Name);
+    public static SceneOperation UnloadAsync(Scene scene) => M.UnloadAsync(scene);
 
     /// <summary>True when the project's scene list has a scene of that name; loads nothing.</summary>
     public static bool Exists(string name) => M.Exists(name);

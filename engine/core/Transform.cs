@@ -27,6 +27,9 @@ public class Transform : Component
 
     public IReadOnlyList<Transform> Children => _children;
 
+    // The list itself, for engine loops: enumerating it through the interface would allocate.
+    internal List<Transform> ChildList => _children;
+
     public Transform Root
     {
         get
@@ -55,7 +58,8 @@ public class Transform : Component
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            // A zero quaternion (an unset value) would normalise to NaN and poison every world placement below.
+            _localRotation = value.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(value);
             MarkChanged();
         }
     }
@@ -373,6 +377,12 @@ public class Transform : Component
         }
         old._children.Clear();
         old._parent = null;
+        // This transform starts dirty, so marking it changed stops short of the children it took over; they
+        // may hold world placements cached under the old transform and must recompute through this one.
+        foreach (var child in _children)
+        {
+            child.InvalidateForced();
+        }
         MarkChanged();
     }
 
@@ -386,12 +396,20 @@ public class Transform : Component
         }
     }
 
-    /// <summary>Attaches a freshly made clone under a parent without placement changes.</summary>
-    internal void AttachChildRaw(Transform child)
+    /// <summary>
+    /// Attaches a freshly made clone under a parent without placement changes. The hooks run only when the
+    /// clone is placed in its final parent (<paramref name="notify"/>), once its fields have been copied.
+    /// </summary>
+    internal void AttachChildRaw(Transform child, bool notify = false)
     {
         child._parent = this;
         _children.Add(child);
         child.MarkChanged();
+        if (notify)
+        {
+            child.OnParentChanged();
+            OnChildrenChanged();
+        }
     }
 
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -415,6 +433,12 @@ public class Transform : Component
         {
             child.Invalidate();
         }
+    }
+
+    private void InvalidateForced()
+    {
+        _worldDirty = false;
+        Invalidate();
     }
 
     private void EnsureWorld()

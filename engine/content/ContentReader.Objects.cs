@@ -1,0 +1,488 @@
+using System.Text.Json;
+
+namespace Quorvex.Engine.Content;
+
+internal sealed partial class ContentReader
+{
+    private static readonly string[] s_objectKeys = ["name", "id", "active", "layer", "tag", "position", "rotation", "scale", "components", "children", "template", "set"];
+
+    private readonly Dictionary<string, (ObjectPlan Owner, string Suffix)> _idOwners = new(StringComparer.Ordinal);
+
+    /// <summary>A scene file: <c>{"objects": [ ... ]}</c>.</summary>
+    public FilePlan ReadScene(ref Utf8JsonReader reader)
+    {
+        var roots = new List<ObjectPlan>();
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            Error(FieldName.None, $"a scene file holds an object {{\"objects\": [...]}}, found {Describe(ref reader)}");
+            return new FilePlan(File, [], Finish());
+        }
+        Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var isObjects = Text(in reader, buffer) is "objects";
+            var key = isObjects ? null : reader.GetString()!;
+            reader.Read();
+            if (!isObjects)
+            {
+                Error(key!, $"unknown key{ContentJson.DidYouMean(key!, ["objects"])}");
+                SkipValue(ref reader);
+            }
+            else if (reader.TokenType != JsonTokenType.StartArray)
+            {
+                Error("objects", $"expected an array of objects, found {Describe(ref reader)}");
+            }
+            else
+            {
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    if (ReadObject(ref reader, null, null) is { } plan)
+                    {
+                        roots.Add(plan);
+                    }
+                }
+            }
+        }
+        return new FilePlan(File, [.. roots], Finish());
+    }
+
+    /// <summary>A template file: its root object; the root is named after the template unless it says otherwise.</summary>
+    public FilePlan ReadTemplate(ref Utf8JsonReader reader, string defaultName)
+    {
+        var plan = ReadObject(ref reader, null, defaultName);
+        return new FilePlan(File, plan is null ? [] : [plan], Finish());
+    }
+
+    /// <summary>A data asset file: <c>{"type": "AssetType", ...fields}</c>.</summary>
+    public AssetPlan ReadAsset(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            Error(FieldName.None, $"an asset file holds an object {{\"type\": ..., fields}}, found {Describe(ref reader)}");
+            return new AssetPlan(File, null, [], Finish());
+        }
+        var typeName = FindString(reader, "type");
+        if (typeName is null)
+        {
+            Error("type", "an asset needs a \"type\" naming its data asset class");
+            reader.Skip();
+            return new AssetPlan(File, null, [], Finish());
+        }
+        var type = _db.Catalog.Resolve(typeName, TypeRole.DataAsset, out var error);
+        if (type is not null && !ContentTypeInfo.Get(type).CanConstruct)
+        {
+            error = $"{type.Name} cannot be made from content (it is abstract or has no parameterless constructor)";
+            type = null;
+        }
+        if (type is null)
+        {
+            Error("type", error!);
+            reader.Skip();
+            return new AssetPlan(File, null, [], Finish());
+        }
+        Component = type.Name;
+        var fields = ReadFields(ref reader, type, FieldName.None, ReservedKeys.AssetType);
+        Component = string.Empty;
+        return new AssetPlan(File, type, fields, Finish());
+    }
+
+    /// <summary>Any object with authored fields (the project settings); keys are its field names.</summary>
+    public FieldPlan[] ReadSettings(ref Utf8JsonReader reader, Type type)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            Error(FieldName.None, $"expected an object, found {Describe(ref reader)}");
+            Finish();
+            return [];
+        }
+        var fields = ReadFields(ref reader, type, FieldName.None);
+        Finish();
+        return fields;
+    }
+
+    /// <summary>Looks ahead (on a copy of the reader, on an object's start) for a string under <paramref name="key"/>.</summary>
+    private static string? FindString(Utf8JsonReader copy, string key)
+    {
+        while (copy.Read() && copy.TokenType == JsonTokenType.PropertyName)
+        {
+            var match = copy.ValueTextEquals(key);
+            copy.Read();
+            if (match)
+            {
+                return copy.TokenType == JsonTokenType.String ? copy.GetString() : null;
+            }
+            copy.Skip();
+        }
+        return null;
+    }
+
+    private ObjectPlan? ReadObject(ref Utf8JsonReader reader, ObjectPlan? parent, string? defaultName)
+    {
+        _owner = parent;
+        _ownerSuffix = string.Empty;
+        Component = string.Empty;
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            Error(FieldName.None, $"expected an object, found {Describe(ref reader)}");
+            return null;
+        }
+        var plan = new ObjectPlan(parent, defaultName);
+        var hasTemplate = false;
+        var hasSet = false;
+        List<ObjectPlan>? children = null;
+        List<ComponentPlan>? components = null;
+        Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            _owner = plan;
+            _ownerSuffix = string.Empty;
+            Component = string.Empty;
+            // The key stays readable after the reader moves on: it lives in the buffer (or in a string).
+            var key = Text(in reader, buffer);
+            reader.Read();
+            switch (key)
+            {
+                case "name":
+                    if (reader.TokenType == JsonTokenType.String)
+                    {
+                        plan.GivenName = reader.GetString();
+                    }
+                    else
+                    {
+                        Error("name", $"expected a string, found {Describe(ref reader)}");
+                    }
+                    break;
+                case "id":
+                    plan.Id = ReadId(ref reader, plan, string.Empty, "id");
+                    break;
+                case "template":
+                    hasTemplate = true;
+                    if (reader.TokenType != JsonTokenType.String)
+                    {
+                        Error("template", $"expected a template name, found {Describe(ref reader)}");
+                    }
+                    else if (reader.GetString() is var template && !ContentJson.IsSafeContentPath(template))
+                    {
+                        Error("template", $"'{template}' is not a valid content name");
+                    }
+                    else
+                    {
+                        plan.TemplateName = template;
+                    }
+                    break;
+                case "components":
+                    ReadComponents(ref reader, plan, components ??= []);
+                    break;
+                case "children":
+                    if (reader.TokenType != JsonTokenType.StartArray)
+                    {
+                        Error("children", $"expected an array of objects, found {Describe(ref reader)}");
+                        break;
+                    }
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    {
+                        if (ReadObject(ref reader, plan, null) is { } child)
+                        {
+                            (children ??= []).Add(child);
+                        }
+                    }
+                    break;
+                case "set":
+                    hasSet = true;
+                    plan.Overrides = ReadOverrides(ref reader, plan);
+                    break;
+                default:
+                    if (!ReadPlacement(key, ref reader, plan.Placement))
+                    {
+                        var unknown = key.ToString();
+                        Error(unknown, $"unknown key{ContentJson.DidYouMean(unknown, s_objectKeys)}");
+                        SkipValue(ref reader);
+                    }
+                    break;
+            }
+        }
+        _owner = plan;
+        _ownerSuffix = string.Empty;
+        Component = string.Empty;
+        if (hasSet && plan.TemplateName is null)
+        {
+            if (!hasTemplate)
+            {
+                Error("set", "\"set\" changes a template instance; this object has no \"template\"");
+            }
+            plan.Overrides = [];
+        }
+        plan.Components = components is null ? [] : [.. components];
+        plan.Children = children is null ? [] : [.. children];
+        _owner = parent;
+        return plan;
+    }
+
+    private string? ReadId(ref Utf8JsonReader reader, ObjectPlan owner, string ownerSuffix, string field)
+    {
+        if (reader.TokenType != JsonTokenType.String || reader.ValueSpan.Length == 0)
+        {
+            Error(field, $"expected a non-empty string, found {Describe(ref reader)}");
+            return null;
+        }
+        var id = reader.GetString()!;
+        if (id.Contains('/', StringComparison.Ordinal))
+        {
+            Error(field, $"an id cannot contain '/' ('{id}')");
+            return null;
+        }
+        if (_idOwners.TryGetValue(id, out var first))
+        {
+            LateError(field, () => $"duplicate id '{id}' (already used by '{first.Owner.Path}{first.Suffix}')");
+            return null;
+        }
+        _idOwners[id] = (owner, ownerSuffix);
+        return id;
+    }
+
+    /// <summary>The object-level keys shared by objects and overrides; false (nothing consumed) for any other key.</summary>
+    private bool ReadPlacement(scoped ReadOnlySpan<char> key, ref Utf8JsonReader reader, PlacementPlan placement)
+    {
+        switch (key)
+        {
+            case "active":
+                placement.Active = ReadValue(ref reader, typeof(bool), new FieldName("active")) is ConstantPlan { Value: bool active } ? active : null;
+                return true;
+            case "layer":
+                placement.Layer = ReadLayer(ref reader);
+                return true;
+            case "tag":
+                placement.Tag = ReadTag(ref reader);
+                return true;
+            case "position":
+                placement.Position = ReadValue(ref reader, typeof(Vector3), new FieldName("position")) is ConstantPlan { Value: Vector3 position } ? position : null;
+                return true;
+            case "rotation":
+                placement.Rotation = ReadValue(ref reader, typeof(Quaternion), new FieldName("rotation")) is ConstantPlan { Value: Quaternion rotation } ? rotation : null;
+                return true;
+            case "scale":
+                placement.Scale = ReadValue(ref reader, typeof(Vector3), new FieldName("scale")) is ConstantPlan { Value: Vector3 scale } ? scale : null;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private int? ReadLayer(ref Utf8JsonReader reader)
+    {
+        var layers = _db.Project.Layers;
+        if (reader.TokenType == JsonTokenType.String)
+        {
+            var name = reader.GetString()!;
+            var index = _db.Project.LayerIndex(name);
+            if (index is >= 0 and <= 31)
+            {
+                return index;
+            }
+            Error("layer", $"unknown layer '{name}'{ContentJson.DidYouMean(name, layers.Where(l => l.Length > 0))}");
+            return null;
+        }
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var number) && number is >= 0 and <= 31)
+        {
+            return number;
+        }
+        Error("layer", $"expected a layer name or a number from 0 to 31, found {Describe(ref reader)}");
+        return null;
+    }
+
+    private string? ReadTag(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.String)
+        {
+            Error("tag", $"expected a tag name, found {Describe(ref reader)}");
+            return null;
+        }
+        var tag = reader.GetString()!;
+        if (tag == SceneObject.Untagged || _db.Project.Tags.Contains(tag))
+        {
+            return tag;
+        }
+        Error("tag", $"unknown tag '{tag}' (not in the project's tags){ContentJson.DidYouMean(tag, _db.Project.Tags)}");
+        return null;
+    }
+
+    private void ReadComponents(ref Utf8JsonReader reader, ObjectPlan plan, List<ComponentPlan> components)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            Error("components", $"expected an array of components, found {Describe(ref reader)}");
+            return;
+        }
+        var index = 0;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            Component = string.Empty;
+            var place = new FieldName("components").Element(index++);
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                Error(place, $"expected a component {{\"type\": ...}}, found {Describe(ref reader)}");
+                continue;
+            }
+            var type = ResolveComponentType(reader, place);
+            if (type is null)
+            {
+                reader.Skip();
+                continue;
+            }
+            Component = type.Name;
+            var fields = ReadComponentEntry(ref reader, plan, type, out var id, out var enabled);
+            var component = new ComponentPlan(type, id, enabled, fields);
+            if (typeof(Transform).IsAssignableFrom(type) && type != typeof(Transform))
+            {
+                if (plan.TransformPlan is not null)
+                {
+                    Error(FieldName.None, $"an object has one transform; {plan.TransformPlan.Type.Name} is already given");
+                    continue;
+                }
+                plan.TransformPlan = component;
+                continue;
+            }
+            if (type == typeof(Transform))
+            {
+                Error(FieldName.None, "the transform is always there; set \"position\", \"rotation\" and \"scale\" on the object");
+                continue;
+            }
+            components.Add(component);
+        }
+        Component = string.Empty;
+    }
+
+    /// <summary>A component entry's "id", "enabled" and fields (its "type" is already known).</summary>
+    private FieldPlan[] ReadComponentEntry(ref Utf8JsonReader reader, ObjectPlan plan, Type type, out string? id, out bool? enabled)
+    {
+        id = null;
+        enabled = null;
+        var info = ContentTypeInfo.Get(type);
+        List<FieldPlan>? fields = null;
+        Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var key = Text(in reader, buffer);
+            reader.Read();
+            switch (key)
+            {
+                case "type":
+                    break;
+                case "id":
+                    id = ReadId(ref reader, plan, $" ({type.Name})", "id");
+                    break;
+                case "enabled":
+                    if (!typeof(Behaviour).IsAssignableFrom(type))
+                    {
+                        Error("enabled", $"{type.Name} has no enabled flag");
+                        SkipValue(ref reader);
+                    }
+                    else if (ReadValue(ref reader, typeof(bool), new FieldName("enabled")) is ConstantPlan { Value: bool flag })
+                    {
+                        enabled = flag;
+                    }
+                    break;
+                default:
+                    var field = info.FindField(key);
+                    if (field is null)
+                    {
+                        var name = key.ToString();
+                        Error(name, $"unknown field{ContentJson.DidYouMean(name, info.FieldNames)}");
+                        SkipValue(ref reader);
+                    }
+                    else if (ReadValue(ref reader, field.FieldType, new FieldName(field.Name)) is { } value)
+                    {
+                        (fields ??= new List<FieldPlan>(4)).Add(new FieldPlan(field, value));
+                    }
+                    break;
+            }
+        }
+        return fields is null ? [] : [.. fields];
+    }
+
+    /// <summary>The component type named by an entry's "type" (looked up on a copy of the reader, on the entry's start).</summary>
+    private Type? ResolveComponentType(Utf8JsonReader copy, FieldName place)
+    {
+        Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
+        Type? type = null;
+        string? error = "a component needs a \"type\"";
+        while (copy.Read() && copy.TokenType == JsonTokenType.PropertyName)
+        {
+            var isType = copy.ValueTextEquals("type");
+            copy.Read();
+            if (isType && copy.TokenType == JsonTokenType.String)
+            {
+                type = _db.Catalog.Resolve(Text(in copy, buffer), TypeRole.Component, out error);
+                break;
+            }
+            copy.Skip();
+        }
+        if (type is null)
+        {
+            Error(place, error!);
+            return null;
+        }
+        if (!ContentTypeInfo.Get(type).CanConstruct)
+        {
+            Error(place, $"{type.Name} cannot be added from content (it is abstract or has no parameterless constructor)");
+            return null;
+        }
+        return type;
+    }
+
+    /// <summary><c>"set": {"child/path": {"Type": {"field": value}, "active": false, ...}}</c>; "" is the instance's root.</summary>
+    private OverridePlan[] ReadOverrides(ref Utf8JsonReader reader, ObjectPlan instance)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            Error("set", $"expected an object of child paths, found {Describe(ref reader)}");
+            return [];
+        }
+        var overrides = new List<OverridePlan>();
+        Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var childPath = reader.GetString()!.Trim('/');
+            _ownerSuffix = childPath.Length == 0 ? string.Empty : "/" + childPath;
+            Component = string.Empty;
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                Error(FieldName.None, $"expected an object of component types, found {Describe(ref reader)}");
+                continue;
+            }
+            var placement = new PlacementPlan();
+            var components = new List<ComponentOverride>();
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                Component = string.Empty;
+                var key = Text(in reader, buffer);
+                var keyText = key.ToString();
+                reader.Read();
+                if (ReadPlacement(keyText, ref reader, placement))
+                {
+                    continue;
+                }
+                var type = _db.Catalog.Resolve(keyText, TypeRole.Component, out var error);
+                if (type is null)
+                {
+                    Error(FieldName.None, error!);
+                    SkipValue(ref reader);
+                    continue;
+                }
+                Component = type.Name;
+                if (reader.TokenType != JsonTokenType.StartObject)
+                {
+                    Error(FieldName.None, $"expected an object of fields, found {Describe(ref reader)}");
+                    continue;
+                }
+                components.Add(new ComponentOverride(type, ReadFields(ref reader, type, FieldName.None)));
+            }
+            overrides.Add(new OverridePlan(childPath, placement, [.. components]));
+        }
+        _ownerSuffix = string.Empty;
+        Component = string.Empty;
+        _owner = instance;
+        return [.. overrides];
+    }
+}

@@ -1,0 +1,167 @@
+namespace Quorvex.Engine.Content;
+
+/// <summary>
+/// Makes the objects of one file on the main thread, in two passes: first every object and component (so
+/// that references may point forwards), then every field, override and event handler. Nothing is awakened
+/// here: a scene's objects wake when the scene is activated, a template's never.
+/// </summary>
+internal sealed class ObjectBuilder
+{
+    private readonly BuildContext _context;
+    private readonly List<(object Target, FieldPlan[] Fields, string ObjectPath, string Component)> _fills = [];
+
+    public ObjectBuilder(BuildContext context)
+    {
+        _context = context;
+    }
+
+    /// <summary>Makes an object and its subtree under <paramref name="parent"/>, or as a root of <paramref name="scene"/> (or detached).</summary>
+    public SceneObject Build(ObjectPlan plan, Scene? scene, Transform? parent)
+    {
+        SceneObject obj;
+        if (plan.TemplateName is { } templateName)
+        {
+            var template = _context.Database.TemplateForReference(templateName, out var error);
+            if (template is null)
+            {
+                Report(plan.Path, string.Empty, "template", error!);
+                obj = NewObject(plan.Name ?? templateName[(templateName.LastIndexOf('/') + 1)..], scene, parent);
+            }
+            else
+            {
+                obj = Instantiation.CloneHierarchy(template.Root, out _);
+                if (plan.Name is not null)
+                {
+                    obj.Name = plan.Name;
+                }
+                Attach(obj, scene, parent);
+            }
+        }
+        else
+        {
+            obj = NewObject(plan.Name!, scene, parent);
+        }
+
+        if (plan.TransformPlan is { } transformPlan && MakeComponent(transformPlan, plan.Path) is Transform replacement)
+        {
+            obj.ReplaceTransform(replacement);
+            Register(transformPlan, replacement, plan.Path);
+        }
+        plan.Placement.ApplyTo(obj);
+        if (plan.Id is not null)
+        {
+            _context.Ids[plan.Id] = obj;
+        }
+        foreach (var componentPlan in plan.Components)
+        {
+            if (MakeComponent(componentPlan, plan.Path) is { } component)
+            {
+                obj.AddComponentInstance(component);
+                Register(componentPlan, component, plan.Path);
+            }
+        }
+        foreach (var change in plan.Overrides)
+        {
+            ApplyOverride(obj, plan, change);
+        }
+        foreach (var child in plan.Children)
+        {
+            Build(child, scene, obj.Transform);
+        }
+        return obj;
+    }
+
+    /// <summary>The second pass: sets every field recorded while the objects were made.</summary>
+    public void FillAll()
+    {
+        foreach (var (target, fields, objectPath, component) in _fills)
+        {
+            _context.ObjectPath = objectPath;
+            _context.Component = component;
+            _context.Fill(target, fields);
+        }
+        _fills.Clear();
+        _context.ObjectPath = string.Empty;
+        _context.Component = string.Empty;
+    }
+
+    /// <summary>Queues the fields of a data asset (or any object) for <see cref="FillAll"/>.</summary>
+    public void QueueFill(object target, FieldPlan[] fields, string component) => _fills.Add((target, fields, string.Empty, component));
+
+    private static SceneObject NewObject(string name, Scene? scene, Transform? parent)
+    {
+        var obj = new SceneObject(name, scene, addAsRoot: parent is null);
+        parent?.AttachChildRaw(obj.Transform);
+        return obj;
+    }
+
+    private static void Attach(SceneObject obj, Scene? scene, Transform? parent)
+    {
+        obj.MoveToScene(scene);
+        if (parent is not null)
+        {
+            parent.AttachChildRaw(obj.Transform);
+        }
+        else
+        {
+            scene?.AddRoot(obj);
+        }
+    }
+
+    private Component? MakeComponent(ComponentPlan plan, string objectPath)
+    {
+        Component component;
+        try
+        {
+            component = ComponentFactory.Create(plan.Type);
+        }
+        catch (Exception e)
+        {
+            var cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+            Report(objectPath, plan.Type.Name, string.Empty, $"could not be made: {cause.GetType().Name}: {cause.Message}");
+            return null;
+        }
+        if (plan.Enabled is { } enabled && component is Behaviour behaviour)
+        {
+            behaviour.EnabledFlag = enabled;
+        }
+        return component;
+    }
+
+    private void Register(ComponentPlan plan, Component component, string objectPath)
+    {
+        if (plan.Id is not null)
+        {
+            _context.Ids[plan.Id] = component;
+        }
+        if (plan.Fields.Length > 0)
+        {
+            _fills.Add((component, plan.Fields, objectPath, plan.Type.Name));
+        }
+    }
+
+    private void ApplyOverride(SceneObject instance, ObjectPlan plan, OverridePlan change)
+    {
+        var target = change.Path.Length == 0 ? instance : instance.Transform.Find(change.Path)?.SceneObject;
+        if (target is null)
+        {
+            Report(plan.Path, string.Empty, "set", $"template '{plan.TemplateName}' has no child '{change.Path}'");
+            return;
+        }
+        var targetPath = change.Path.Length == 0 ? plan.Path : plan.Path + "/" + change.Path;
+        change.Placement.ApplyTo(target);
+        foreach (var (type, fields) in change.Components)
+        {
+            var component = target.GetComponent(type);
+            if (component is null)
+            {
+                Report(targetPath, type.Name, string.Empty, $"'{(change.Path.Length == 0 ? target.Name : change.Path)}' has no {type.Name}");
+                continue;
+            }
+            _fills.Add((component, fields, targetPath, type.Name));
+        }
+    }
+
+    private void Report(string objectPath, string component, string field, string message)
+        => _context.Errors.Add(new ContentError(_context.File, objectPath, component, field, message));
+}

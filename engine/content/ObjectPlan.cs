@@ -1,0 +1,154 @@
+namespace Quorvex.Engine.Content;
+
+/// <summary>Object-level settings, shared by objects, template instances and instance overrides; null means "not given".</summary>
+internal sealed class PlacementPlan
+{
+    public bool? Active;
+    public int? Layer;
+    public string? Tag;
+    public Vector3? Position;
+    public Quaternion? Rotation;
+    public Vector3? Scale;
+
+    public void ApplyTo(SceneObject obj)
+    {
+        if (Active is { } active)
+        {
+            obj.SetActiveSelfRaw(active);
+        }
+        if (Layer is { } layer)
+        {
+            obj.Layer = layer;
+        }
+        if (Tag is not null)
+        {
+            obj.Tag = Tag;
+        }
+        var transform = obj.Transform;
+        if (Position is { } position)
+        {
+            transform.LocalPosition = position;
+        }
+        if (Rotation is { } rotation)
+        {
+            transform.LocalRotation = rotation;
+        }
+        if (Scale is { } scale)
+        {
+            transform.LocalScale = scale;
+        }
+    }
+}
+
+/// <summary>One component entry: its type (null when unknown: the entry is skipped), id, enabled flag and fields.</summary>
+internal sealed class ComponentPlan
+{
+    public ComponentPlan(Type type, string? id, bool? enabled, FieldPlan[] fields)
+    {
+        Type = type;
+        Id = id;
+        Enabled = enabled;
+        Fields = fields;
+    }
+
+    public Type Type { get; }
+    public string? Id { get; }
+    public bool? Enabled { get; }
+    public FieldPlan[] Fields { get; }
+}
+
+/// <summary>Fields set on one component of an instance's object, by component type.</summary>
+internal sealed record ComponentOverride(Type Type, FieldPlan[] Fields);
+
+/// <summary>What a template instance changes on the object at <see cref="Path"/> below its root ("" is the root).</summary>
+internal sealed class OverridePlan
+{
+    public OverridePlan(string path, PlacementPlan placement, ComponentOverride[] components)
+    {
+        Path = path;
+        Placement = placement;
+        Components = components;
+    }
+
+    public string Path { get; }
+    public PlacementPlan Placement { get; }
+    public ComponentOverride[] Components { get; }
+}
+
+/// <summary>An object of a file, or an instance of a template (<see cref="TemplateName"/> set) with its overrides.</summary>
+internal sealed class ObjectPlan
+{
+    private string? _path;
+
+    public ObjectPlan(ObjectPlan? parent, string? defaultName)
+    {
+        Parent = parent;
+        DefaultName = defaultName;
+    }
+
+    public ObjectPlan? Parent { get; }
+
+    /// <summary>The name a template file gives its root when the root names itself nothing.</summary>
+    public string? DefaultName { get; }
+
+    /// <summary>The "name" written in the file.</summary>
+    public string? GivenName;
+
+    public string? Id;
+    public string? TemplateName;
+    public PlacementPlan Placement = new();
+    public ComponentPlan[] Components = [];
+    public ObjectPlan[] Children = [];
+    public OverridePlan[] Overrides = [];
+
+    /// <summary>The type that replaces the object's transform (a rect transform), when one is authored.</summary>
+    public ComponentPlan? TransformPlan;
+
+    /// <summary>The name the object gets; null for an instance that keeps its template root's name.</summary>
+    public string? Name => TemplateName is null ? ShownName : GivenName ?? DefaultName;
+
+    /// <summary>The name shown in paths: an unnamed instance is called after its template.</summary>
+    public string ShownName => GivenName ?? DefaultName ?? (TemplateName is null ? "Object" : TemplateName[(TemplateName.LastIndexOf('/') + 1)..]);
+
+    /// <summary>The object path in its file, for errors; asked for only once the whole file has been read.</summary>
+    public string Path => _path ??= Parent is null ? ShownName : Parent.Path + "/" + ShownName;
+}
+
+/// <summary>What preparing a file gave: its root objects (a scene's, or a template's one) and the mistakes found.</summary>
+internal sealed class FilePlan
+{
+    public FilePlan(string file, ObjectPlan[] roots, List<ContentError> errors)
+    {
+        File = file;
+        Roots = roots;
+        Errors = errors;
+    }
+
+    public string File { get; }
+    public ObjectPlan[] Roots { get; }
+    public List<ContentError> Errors { get; }
+}
+
+/// <summary>A data asset file: its type (null when unknown) and fields.</summary>
+internal sealed class AssetPlan
+{
+    public AssetPlan(string file, Type? type, FieldPlan[] fields, List<ContentError> errors)
+    {
+        File = file;
+        Type = type;
+        Fields = fields;
+        Errors = errors;
+    }
+
+    public string File { get; }
+    public Type? Type { get; }
+    public FieldPlan[] Fields { get; }
+    public List<ContentError> Errors { get; }
+}
+
+/// <summary>Keys of an object that name no field (an asset file's "type").</summary>
+internal enum ReservedKeys
+{
+    None,
+    AssetType,
+}

@@ -1,0 +1,80 @@
+using Quorvex.Engine;
+using Quorvex.Engine.Content;
+using Quorvex.Engine.Rendering;
+using Quorvex.EngineRaylib.Tests;
+
+namespace Quorvex.Game.Tests;
+
+public class StartSceneTests
+{
+    [Fact]
+    public void ShippedContent_HasNoErrors()
+    {
+        var errors = ContentCheck.Run(ShippedContent.Folder);
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    [Fact]
+    public void FirstScene_LoadsAndRunsHeadless_WithoutFaults()
+    {
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            var db = ContentDatabase.Open(ShippedContent.Folder);
+            using var host = new EngineHost(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = EngineHost.CreateTemporaryDataFolder() });
+            var boot = host.Engine.Boot();
+            host.Frames(30);
+
+            Assert.True(boot.Succeeded, boot.Error);
+            Assert.Equal(db.Project.Scenes[0], Scenes.ActiveScene!.Name);
+            Assert.NotNull(Camera.Main);
+            Assert.NotNull(SceneObject.Find("Hero"));
+            Assert.Empty(log.Messages(LogLevel.Error));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
+    [RenderFact]
+    public void Screenshot_ShowsGroundBelow_SkyAbove_AndAGuardOnTheRight()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"quorvex-start-{Guid.NewGuid():N}.png");
+        var data = EngineHost.CreateTemporaryDataFolder();
+        try
+        {
+            var code = Program.Main(["--content", ShippedContent.Folder, "--data-dir", data, "--screenshot", shot, "--frames", "3"]);
+            Assert.Equal(0, code);
+            var image = Png.Decode(File.ReadAllBytes(shot));
+            Assert.Equal((540, 960), (image.Width, image.Height));
+
+            var ground = image.GetPixel(40, 40);
+            Assert.True(ground.G > ground.R + 0.15f && ground.G > ground.B + 0.15f, $"grass at the bottom, got {ground}");
+            var sky = image.GetPixel(270, 950);
+            Assert.True(sky.R > 0.6f && sky.G > 0.7f && sky.B > 0.7f, $"a pale sky at the top, got {sky}");
+            Assert.True(AnyPixel(image, 380, 530, 520, 700, c => c.R > 0.55f && c.G < 0.35f && c.B < 0.35f), "a red guard on the right");
+        }
+        finally
+        {
+            File.Delete(shot);
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static bool AnyPixel(Texture2D image, int x0, int x1, int y0, int y1, Func<Color, bool> test)
+    {
+        for (var y = y0; y < y1; y += 2)
+        {
+            for (var x = x0; x < x1; x += 2)
+            {
+                if (test(image.GetPixel(x, y)))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+}
