@@ -8,10 +8,6 @@ public abstract class Kcv1Abstract : Behaviour
 
     public KDataControlAsset? mDataControl;
 
-    protected override void Awake()
-    {
-    }
-
     /// <summary>Shows the stored value, which the destination made when it was created.</summary>
     protected override void Start()
     {
@@ -28,10 +24,6 @@ public abstract class Kcv1Abstract : Behaviour
 
     /// <summary>The player changed the value: store it and apply it at the destination.</summary>
     public virtual void OnValueChanged(float v) => mDataControl?.OnChangeValue(v);
-
-    protected override void OnDestroy()
-    {
-    }
 }
 
 /// <summary>A control that is a slider on the same object, with the range <see cref="mMin"/> to <see cref="mMax"/>.</summary>
@@ -50,7 +42,6 @@ public abstract class Kcv1_SliderAbstract : Kcv1Abstract
     /// <summary>Finds the slider and sets its range; neither the range nor the value raises the slider's change event.</summary>
     protected override void Awake()
     {
-        base.Awake();
         mSlider = SceneObject.GetComponent<Slider>();
         if (mSlider is null)
         {
@@ -80,7 +71,6 @@ public abstract class Kcv1_SliderAbstract : Kcv1Abstract
         {
             mSlider.OnValueChanged.RemoveListener(_onSliderChanged);
         }
-        base.OnDestroy();
     }
 }
 
