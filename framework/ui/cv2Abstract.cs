@@ -10,8 +10,9 @@ public abstract class cv2Abstract : Behaviour
 }
 
 /// <summary>
-/// A toggle bound to a value holder: on sets 1, off sets 0. It is set from the value each time its view shows
-/// (<see cref="OnShowView"/> calls <see cref="Init"/>), and switches itself off once started.
+/// A toggle bound to a value holder: on sets 1, off sets 0. <see cref="OnShowView"/>, for the show of the view
+/// above it, calls <see cref="Init"/>, where derived toggles set themselves from the value. It switches itself
+/// off once started: it needs no per-frame calls.
 /// </summary>
 public abstract class cv1_ToggleAbstract<T> : Behaviour where T : cv2Abstract
 {
