@@ -4,8 +4,8 @@ using Quorvex.Engine.UI;
 
 /// <summary>
 /// The view of the UI example screen: shows itself through its transition when it starts (if asked), hands
-/// over to another view, and drives the widgets placed on it each time it is shown: the typewriter label, the
-/// tap hint and the label that names the radio group's choice.
+/// over to another view, names the radio group's choice, and starts the typewriter line and the tap hint each
+/// time it has been shown (once its transition has settled, as the hint points at a place in the world).
 /// </summary>
 public class kui_ExampleView : KUIView
 {
@@ -36,7 +36,14 @@ public class kui_ExampleView : KUIView
     {
         base.OnViewStarted();
         _onShown = OnShown;
-        mOnShowView.AddListener(_onShown);
+        if (m_TweenShowHide.IsAlive())
+        {
+            m_TweenShowHide.m_OnShowComplete.AddListener(_onShown);
+        }
+        else
+        {
+            mOnShowView.AddListener(_onShown);
+        }
         if (m_RadioGroup.IsAlive())
         {
             _onChoice = ShowChoice;
@@ -53,6 +60,10 @@ public class kui_ExampleView : KUIView
         if (m_RadioGroup.IsAlive() && _onChoice is not null)
         {
             m_RadioGroup.mOnChangeValue.RemoveListener(_onChoice);
+        }
+        if (m_TweenShowHide.IsAlive() && _onShown is not null)
+        {
+            m_TweenShowHide.m_OnShowComplete.RemoveListener(_onShown);
         }
         base.OnViewDestroyed();
     }
