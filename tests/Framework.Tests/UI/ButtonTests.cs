@@ -265,6 +265,25 @@ public class ButtonTests
     }
 
     [Fact]
+    public void AnimatedButton_PulsesWhileEnabled_AndStartsItsPulseAgainWhenEnabledAgain()
+    {
+        using var rig = WithButton(out var button, more: b => b.mAnimate = true);
+        rig.Run(0.25f);
+        var growing = button.Transform.LocalScale.X;
+        Assert.InRange(growing, 1.05f, kui_Button.c_PulseScale);
+
+        button.Enabled = false;
+        rig.Run(0.25f);
+        Assert.Equal(growing, button.Transform.LocalScale.X);
+
+        button.Enabled = true;
+        rig.Frame();
+        Assert.InRange(button.Transform.LocalScale.X, 1f, 1.05f);
+        rig.Run(1f);
+        Assert.True(button.mSeq!.IsPlaying);
+    }
+
+    [Fact]
     public void PressAnimation_SlidesTheForegroundOntoTheBackground_AndPutsItBackOnRelease()
     {
         RectTransform foreground = null!;
