@@ -296,8 +296,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
-        var c = view.ClearFlags == CameraClearFlags.Sky && view.Sky is not null ? view.SkyHorizon : view.BackgroundColor;
-        Rlgl.ClearColor(EngineTexture2D.ToByte(c.R), EngineTexture2D.ToByte(c.G), EngineTexture2D.ToByte(c.B), 255);
+        var sky = view.ClearFlags == CameraClearFlags.Sky && view.Sky is not null;
+        var c = sky ? view.SkyHorizon : view.BackgroundColor;
+        // A render texture keeps the background's alpha (icons on a transparent background); the screen is opaque.
+        var alpha = view.Target is not null && !sky ? EngineTexture2D.ToByte(c.A) : (byte)255;
+        Rlgl.ClearColor(EngineTexture2D.ToByte(c.R), EngineTexture2D.ToByte(c.G), EngineTexture2D.ToByte(c.B), alpha);
         if (view.ClearFlags == CameraClearFlags.DepthOnly)
         {
             Rlgl.ColorMask(false, false, false, false);
