@@ -42,7 +42,8 @@ public static class GameRunner
                 Scenes = content,
                 Content = content,
                 DataFolder = dataFolder,
-                PrepareScenesOnWorker = !options.Headless,
+                // Scripted runs (a frame count) parse in the frame, so that the same frames show the same picture.
+                PrepareScenesOnWorker = !options.Headless && options.Frames is null && options.ScreenshotPath is null,
             });
             if (!options.Headless)
             {

@@ -44,4 +44,7 @@ public sealed class NavigationBakeSettings
     public float AgentHeight = 1.8f;
     public float MaxSlopeDegrees = 45f;
     public float StepHeight = 0.4f;
+
+    /// <summary>Layer names whose solid colliders are baked into the walkable grid; empty means every layer.</summary>
+    public List<string> WalkableLayers = [];
 }

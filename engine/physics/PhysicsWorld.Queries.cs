@@ -1,0 +1,480 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
+namespace Quorvex.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private const float SlabMargin = 1e-4f;
+    private readonly List<RaycastHit> _hitScratch = [];
+    private readonly List<int> _candidateScratch = [];
+
+    private interface IRayLeaf
+    {
+        void Test(int id, ref float maxDistance);
+    }
+
+    private interface IOverlapLeaf
+    {
+        /// <summary>False ends the traversal.</summary>
+        bool Visit(int id);
+    }
+
+    internal bool ResolveHitTriggers(QueryTriggerInteraction interaction)
+        => interaction == QueryTriggerInteraction.Collide || (interaction == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+
+    /// <summary>The nearest hit of a ray; see <see cref="Physics.Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        EnsureTrees();
+        return CastCore(origin, direction, 0f, maxDistance, layerMask, ResolveHitTriggers(queryTriggerInteraction), "Raycast", out hit);
+    }
+
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        if (!float.IsFinite(radius) || radius < 0f)
+        {
+            Log.Error($"SphereCast: the radius must be finite and not negative (got {radius}).");
+            return false;
+        }
+        EnsureTrees();
+        return CastCore(origin, direction, radius, maxDistance, layerMask, ResolveHitTriggers(queryTriggerInteraction), "SphereCast", out hit);
+    }
+
+    /// <summary>Every hit along the ray, nearest first (a new array).</summary>
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        _hitScratch.Clear();
+        var leaf = new AllLeaf { Proxies = Proxies, Into = _hitScratch, Results = null };
+        if (!PrepareAll(ref leaf, origin, direction, maxDistance, layerMask, queryTriggerInteraction, out var inverse, out var distance))
+        {
+            return [];
+        }
+        TraverseRay(StaticTree, leaf.Origin, inverse, 0f, ref distance, ref leaf);
+        distance = leaf.MaxDistance;
+        TraverseRay(MovingTree, leaf.Origin, inverse, 0f, ref distance, ref leaf);
+        var result = _hitScratch.ToArray();
+        _hitScratch.Clear();
+        Array.Sort(result, static (a, b) => a.Distance.CompareTo(b.Distance));
+        return result;
+    }
+
+    /// <summary>Hits along the ray written into <paramref name="results"/>, nearest first; the nearest ones are kept when it is too small.</summary>
+    public int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var leaf = new AllLeaf { Proxies = Proxies, Results = results };
+        if (results.Length == 0 || !PrepareAll(ref leaf, origin, direction, maxDistance, layerMask, queryTriggerInteraction, out var inverse, out var distance))
+        {
+            return 0;
+        }
+        TraverseRay(StaticTree, leaf.Origin, inverse, 0f, ref distance, ref leaf);
+        distance = leaf.MaxDistance;
+        TraverseRay(MovingTree, leaf.Origin, inverse, 0f, ref distance, ref leaf);
+        return leaf.Count;
+    }
+
+    private bool PrepareAll(ref AllLeaf leaf, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction interaction, out Vector3 inverse, out float distance)
+    {
+        inverse = default;
+        distance = 0f;
+        if (!ValidateRay(origin, direction, maxDistance, "RaycastAll", out var unit))
+        {
+            return false;
+        }
+        EnsureTrees();
+        leaf.Origin = origin;
+        leaf.Direction = unit;
+        leaf.Mask = layerMask;
+        leaf.HitTriggers = ResolveHitTriggers(interaction);
+        leaf.MaxDistance = maxDistance;
+        inverse = InverseDirection(unit);
+        distance = maxDistance;
+        return true;
+    }
+
+    /// <summary>A ray or sphere cast on already prepared trees; safe to run from several threads at once.</summary>
+    internal bool CastCore(Vector3 origin, Vector3 direction, float radius, float maxDistance, int layerMask, bool hitTriggers, string what, out RaycastHit hit)
+    {
+        hit = default;
+        if (!ValidateRay(origin, direction, maxDistance, what, out var unit))
+        {
+            return false;
+        }
+        var leaf = new ClosestLeaf
+        {
+            Proxies = Proxies,
+            Origin = origin,
+            Direction = unit,
+            Inflate = radius,
+            Mask = layerMask,
+            HitTriggers = hitTriggers,
+            BestId = -1,
+        };
+        var inverse = InverseDirection(unit);
+        var distance = maxDistance;
+        TraverseRay(StaticTree, origin, inverse, radius, ref distance, ref leaf);
+        TraverseRay(MovingTree, origin, inverse, radius, ref distance, ref leaf);
+        if (leaf.BestId < 0)
+        {
+            return false;
+        }
+        hit = MakeHit(leaf.BestId, origin + (unit * leaf.BestDistance) - (leaf.BestNormal * radius), leaf.BestNormal, leaf.BestDistance);
+        return true;
+    }
+
+    /// <summary>The same answer as <see cref="Raycast"/> from testing every collider in turn (for checks and benchmarks).</summary>
+    internal bool RaycastBruteForce(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction interaction)
+    {
+        hit = default;
+        if (!ValidateRay(origin, direction, maxDistance, "Raycast", out var unit))
+        {
+            return false;
+        }
+        var leaf = new ClosestLeaf
+        {
+            Proxies = Proxies,
+            Origin = origin,
+            Direction = unit,
+            Mask = layerMask,
+            HitTriggers = ResolveHitTriggers(interaction),
+            BestId = -1,
+        };
+        var distance = maxDistance;
+        for (var id = 0; id < _proxyHighWater; id++)
+        {
+            if (Proxies[id].Valid)
+            {
+                leaf.Test(id, ref distance);
+            }
+        }
+        if (leaf.BestId < 0)
+        {
+            return false;
+        }
+        hit = MakeHit(leaf.BestId, origin + (unit * leaf.BestDistance), leaf.BestNormal, leaf.BestDistance);
+        return true;
+    }
+
+    private RaycastHit MakeHit(int id, Vector3 point, Vector3 normal, float distance)
+    {
+        ref var p = ref Proxies[id];
+        return new RaycastHit { Point = point, Normal = normal, Distance = distance, Collider = p.Collider, Rigidbody = p.Body };
+    }
+
+    private static bool ValidateRay(Vector3 origin, Vector3 direction, float maxDistance, string what, out Vector3 unit)
+    {
+        unit = default;
+        if (!Geometry.IsFinite(origin) || !Geometry.IsFinite(direction) || float.IsNaN(maxDistance))
+        {
+            Log.Error($"{what}: the origin and direction must be finite and the distance a number (origin {origin}, direction {direction}, distance {maxDistance}); nothing is hit.");
+            return false;
+        }
+        var lengthSquared = direction.LengthSquared();
+        if (lengthSquared < 1e-12f || maxDistance < 0f)
+        {
+            return false;
+        }
+        unit = direction / MathF.Sqrt(lengthSquared);
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 InverseDirection(Vector3 d)
+    {
+        // A huge finite value instead of infinity keeps 0 * inverse from becoming NaN on slab planes.
+        static float Inverse(float v) => MathF.Abs(v) > 1e-30f ? 1f / v : (v >= 0f ? 1e30f : -1e30f);
+        return new Vector3(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
+    }
+
+    [SkipLocalsInit]
+    private static void TraverseRay<T>(Bvh tree, Vector3 origin, Vector3 inverse, float inflate, ref float maxDistance, ref T leaf) where T : struct, IRayLeaf
+    {
+        if (tree.IsEmpty)
+        {
+            return;
+        }
+        var children = tree.Children;
+        var links = tree.Links;
+        var items = tree.Items;
+        // The slight growth keeps rays that graze a box face (zero direction component, origin on the
+        // slab plane) from being culled; leaves decide exactly. Lanes 3 and 7 are zero throughout: they come
+        // out as the ray's start for the entry and are replaced by the distance limit for the exit.
+        var g = inflate + SlabMargin;
+        var grow = Vector256.Create(g, g, g, 0f, g, g, g, 0f);
+        var o = Vector256.Create(origin.X, origin.Y, origin.Z, 0f, origin.X, origin.Y, origin.Z, 0f);
+        var inv = Vector256.Create(inverse.X, inverse.Y, inverse.Z, 0f, inverse.X, inverse.Y, inverse.Z, 0f);
+        var root = tree.RootBox.Expanded(g);
+        if (!root.RayHit(origin, inverse, maxDistance, out var rootEntry))
+        {
+            return;
+        }
+        Span<int> stack = stackalloc int[Bvh.MaxDepth + 2];
+        Span<float> entries = stackalloc float[Bvh.MaxDepth + 2];
+        stack[0] = 0;
+        entries[0] = rootEntry;
+        var sp = 1;
+        while (sp > 0)
+        {
+            sp--;
+            if (entries[sp] > maxDistance)
+            {
+                continue;
+            }
+            var index = stack[sp];
+            var link = links[index];
+            if (link.Count > 0)
+            {
+                for (var k = 0; k < link.Count; k++)
+                {
+                    leaf.Test(items[link.Start + k], ref maxDistance);
+                }
+                continue;
+            }
+            SlabHitPair(children[index], grow, o, inv, maxDistance, out var tl, out var hitLeft, out var tr, out var hitRight);
+            var left = link.Start;
+            if (hitLeft && hitRight)
+            {
+                var nearFirst = tl <= tr;
+                stack[sp] = nearFirst ? left + 1 : left;
+                entries[sp++] = nearFirst ? tr : tl;
+                stack[sp] = nearFirst ? left : left + 1;
+                entries[sp++] = nearFirst ? tl : tr;
+            }
+            else if (hitLeft)
+            {
+                stack[sp] = left;
+                entries[sp++] = tl;
+            }
+            else if (hitRight)
+            {
+                stack[sp] = left + 1;
+                entries[sp++] = tr;
+            }
+        }
+    }
+
+    private static readonly Vector256<float> s_exitLanes = Vector256.Create(0, 0, 0, -1, 0, 0, 0, -1).AsSingle();
+
+    /// <summary>Slab tests of both children of a node at once, one per 4-lane half.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SlabHitPair(in Bvh.ChildBoxes boxes, Vector256<float> grow, Vector256<float> origin, Vector256<float> inverse, float maxDistance, out float leftEntry, out bool leftHit, out float rightEntry, out bool rightHit)
+    {
+        var t1 = (boxes.Min - grow - origin) * inverse;
+        var t2 = (boxes.Max + grow - origin) * inverse;
+        var near = Vector256.MinNative(t1, t2);
+        var far = Vector256.MaxNative(t1, t2);
+        far = Vector256.ConditionalSelect(s_exitLanes, Vector256.Create(maxDistance), far);
+        near = Vector256.MaxNative(near, Vector256.Shuffle(near, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
+        near = Vector256.MaxNative(near, Vector256.Shuffle(near, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
+        far = Vector256.MinNative(far, Vector256.Shuffle(far, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
+        far = Vector256.MinNative(far, Vector256.Shuffle(far, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
+        leftEntry = near.ToScalar();
+        rightEntry = near.GetElement(4);
+        leftHit = leftEntry <= far.ToScalar();
+        rightHit = rightEntry <= far.GetElement(4);
+    }
+
+    private static void TraverseOverlap<T>(Bvh tree, in Aabb box, ref T leaf) where T : struct, IOverlapLeaf
+    {
+        if (tree.IsEmpty)
+        {
+            return;
+        }
+        var nodes = tree.Nodes;
+        var items = tree.Items;
+        Span<int> stack = stackalloc int[Bvh.MaxDepth + 2];
+        var sp = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            ref var node = ref nodes[stack[--sp]];
+            if (!node.Box.Overlaps(box))
+            {
+                continue;
+            }
+            if (node.Count > 0)
+            {
+                for (var k = 0; k < node.Count; k++)
+                {
+                    if (!leaf.Visit(items[node.Start + k]))
+                    {
+                        return;
+                    }
+                }
+                continue;
+            }
+            stack[sp++] = node.Start + 1;
+            stack[sp++] = node.Start;
+        }
+    }
+
+    /// <summary>Ids of the colliders whose boxes meet <paramref name="box"/>, into <paramref name="into"/>.</summary>
+    internal void CollectCandidates(in Aabb box, List<int> into)
+    {
+        EnsureTrees();
+        var leaf = new CollectLeaf { Into = into };
+        TraverseOverlap(StaticTree, box, ref leaf);
+        TraverseOverlap(MovingTree, box, ref leaf);
+    }
+
+    /// <summary>Colliders overlapping a query shape, written into <paramref name="results"/>; returns how many.</summary>
+    internal int OverlapShape(in WorldShape query, Collider[]? results, List<Collider>? into, int layerMask, QueryTriggerInteraction interaction, bool stopAtFirst)
+    {
+        if (!query.IsFinite)
+        {
+            Log.Error("Overlap query: the position, size and orientation must be finite; nothing is found.");
+            return 0;
+        }
+        EnsureTrees();
+        var leaf = new OverlapLeaf
+        {
+            Proxies = Proxies,
+            Query = query,
+            QueryBounds = query.ComputeBounds(),
+            Mask = layerMask,
+            HitTriggers = ResolveHitTriggers(interaction),
+            Results = results,
+            Into = into,
+            StopAtFirst = stopAtFirst,
+        };
+        TraverseOverlap(StaticTree, leaf.QueryBounds, ref leaf);
+        var full = leaf.Count > 0 && (stopAtFirst || (results is not null && leaf.Count >= results.Length));
+        if (!full)
+        {
+            TraverseOverlap(MovingTree, leaf.QueryBounds, ref leaf);
+        }
+        return leaf.Count;
+    }
+
+    private struct ClosestLeaf : IRayLeaf
+    {
+        public ColliderProxy[] Proxies;
+        public Vector3 Origin;
+        public Vector3 Direction;
+        public float Inflate;
+        public int Mask;
+        public bool HitTriggers;
+        public int BestId;
+        public float BestDistance;
+        public Vector3 BestNormal;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Test(int id, ref float maxDistance)
+        {
+            ref var p = ref Proxies[id];
+            if ((Mask & (1 << p.Owner!.Layer)) == 0 || (!HitTriggers && p.Collider!.IsTrigger))
+            {
+                return;
+            }
+            if (Geometry.RayShape(p.Shape, Origin, Direction, maxDistance, Inflate, out var t, out var n) && (BestId < 0 || t < BestDistance))
+            {
+                BestId = id;
+                BestDistance = t;
+                BestNormal = n;
+                maxDistance = t;
+            }
+        }
+    }
+
+    private struct AllLeaf : IRayLeaf
+    {
+        public ColliderProxy[] Proxies;
+        public Vector3 Origin;
+        public Vector3 Direction;
+        public int Mask;
+        public bool HitTriggers;
+        public float MaxDistance;
+        public List<RaycastHit>? Into;
+        public RaycastHit[]? Results;
+        public int Count;
+
+        public void Test(int id, ref float maxDistance)
+        {
+            ref var p = ref Proxies[id];
+            if ((Mask & (1 << p.Owner!.Layer)) == 0 || (!HitTriggers && p.Collider!.IsTrigger))
+            {
+                return;
+            }
+            if (!Geometry.RayShape(p.Shape, Origin, Direction, MaxDistance, 0f, out var t, out var n))
+            {
+                return;
+            }
+            var hit = new RaycastHit { Point = Origin + (Direction * t), Normal = n, Distance = t, Collider = p.Collider, Rigidbody = p.Body };
+            if (Into is not null)
+            {
+                Into.Add(hit);
+                return;
+            }
+            // Keep the nearest hits, sorted, when the buffer is full.
+            var results = Results!;
+            var index = Count;
+            if (Count == results.Length)
+            {
+                if (t >= results[Count - 1].Distance)
+                {
+                    return;
+                }
+                index = Count - 1;
+            }
+            else
+            {
+                Count++;
+            }
+            while (index > 0 && results[index - 1].Distance > t)
+            {
+                results[index] = results[index - 1];
+                index--;
+            }
+            results[index] = hit;
+        }
+    }
+
+    private struct CollectLeaf : IOverlapLeaf
+    {
+        public List<int> Into;
+
+        public bool Visit(int id)
+        {
+            Into.Add(id);
+            return true;
+        }
+    }
+
+    private struct OverlapLeaf : IOverlapLeaf
+    {
+        public ColliderProxy[] Proxies;
+        public WorldShape Query;
+        public Aabb QueryBounds;
+        public int Mask;
+        public bool HitTriggers;
+        public Collider[]? Results;
+        public List<Collider>? Into;
+        public bool StopAtFirst;
+        public int Count;
+
+        public bool Visit(int id)
+        {
+            ref var p = ref Proxies[id];
+            if ((Mask & (1 << p.Owner!.Layer)) == 0 || (!HitTriggers && p.Collider!.IsTrigger) || !p.Bounds.Overlaps(QueryBounds))
+            {
+                return true;
+            }
+            if (!ShapePair.Overlaps(Query, p.Shape))
+            {
+                return true;
+            }
+            if (Into is not null)
+            {
+                Into.Add(p.Collider!);
+            }
+            else if (Results is not null && Count < Results.Length)
+            {
+                Results[Count] = p.Collider!;
+            }
+            Count++;
+            return !StopAtFirst && (Results is null || Count < Results.Length || Into is not null);
+        }
+    }
+}

@@ -1,0 +1,63 @@
+namespace Quorvex.Engine.Physics;
+
+/// <summary>
+/// Many rays at once on the engine's job workers. Each result is what
+/// <see cref="Physics.Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/> would
+/// give for that command (a result with no collider means no hit), written at the command's index. The calling
+/// thread takes part and waits until every ray is done, so the world is not changed while the batch runs.
+/// </summary>
+public static class RaycastBatch
+{
+    /// <summary>Casts every command; <paramref name="results"/> must be at least as long as <paramref name="commands"/>.</summary>
+    public static void Run(RaycastCommand[] commands, RaycastHit[] results, int minCommandsPerJob = 16)
+        => Run(commands, results, commands?.Length ?? 0, minCommandsPerJob);
+
+    /// <summary>Casts the first <paramref name="count"/> commands.</summary>
+    public static void Run(RaycastCommand[] commands, RaycastHit[] results, int count, int minCommandsPerJob, int maxThreads = int.MaxValue)
+    {
+        ArgumentNullException.ThrowIfNull(commands);
+        ArgumentNullException.ThrowIfNull(results);
+        if (count < 0 || count > commands.Length || results.Length < count)
+        {
+            throw new ArgumentException($"A batch of {count} rays needs that many commands (have {commands.Length}) and results (have {results.Length}).");
+        }
+        var world = PhysicsWorld.Current;
+        world.EnsureTrees();
+        var job = world.BatchJob;
+        job.Commands = commands;
+        job.Results = results;
+        job.HitTriggers = world.QueriesHitTriggers;
+        try
+        {
+            WorkerPool.Shared.Run(job, count, minCommandsPerJob, maxThreads);
+        }
+        finally
+        {
+            job.Commands = null;
+            job.Results = null;
+        }
+    }
+
+    /// <summary>How many threads a batch can use, the caller included.</summary>
+    public static int ThreadCount => WorkerPool.Shared.ThreadCount;
+}
+
+internal sealed class RaycastBatchJob(PhysicsWorld world) : IRangeJob
+{
+    public RaycastCommand[]? Commands;
+    public RaycastHit[]? Results;
+    public bool HitTriggers;
+
+    public void Execute(int start, int end)
+    {
+        var commands = Commands!;
+        var results = Results!;
+        for (var i = start; i < end; i++)
+        {
+            ref readonly var c = ref commands[i];
+            var hitTriggers = c.QueryTriggerInteraction == QueryTriggerInteraction.Collide
+                || (c.QueryTriggerInteraction == QueryTriggerInteraction.UseGlobal && HitTriggers);
+            world.CastCore(c.Origin, c.Direction, 0f, c.Distance, c.LayerMask, hitTriggers, "RaycastCommand", out results[i]);
+        }
+    }
+}

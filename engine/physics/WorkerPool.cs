@@ -1,0 +1,117 @@
+namespace Quorvex.Engine.Physics;
+
+/// <summary>A range of work split into chunks; <see cref="Execute"/> may run on several threads at once.</summary>
+internal interface IRangeJob
+{
+    void Execute(int start, int end);
+}
+
+/// <summary>
+/// The engine's job workers: one background thread per extra core, started on first use and shared by every
+/// engine of the process. <see cref="Run"/> hands out chunks of a job to the workers and to the calling thread,
+/// and returns when all are done. Nothing is allocated per run.
+/// </summary>
+internal sealed class WorkerPool
+{
+    private static readonly Lazy<WorkerPool> s_shared = new(() => new WorkerPool(Environment.ProcessorCount - 1));
+
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly ManualResetEventSlim _finished = new(false);
+    private readonly Lock _runLock = new();
+    private readonly int _workerCount;
+    private IRangeJob? _job;
+    private int _total;
+    private int _chunk;
+    private int _next;
+    private int _busyWorkers;
+    private Exception? _failure;
+
+    private WorkerPool(int workerCount)
+    {
+        _workerCount = Math.Max(0, workerCount);
+        for (var i = 0; i < _workerCount; i++)
+        {
+            var thread = new Thread(WorkerLoop) { IsBackground = true, Name = $"Physics worker {i + 1}" };
+            thread.Start();
+        }
+    }
+
+    public static WorkerPool Shared => s_shared.Value;
+
+    /// <summary>Threads that can take part in a run, the caller included.</summary>
+    public int ThreadCount => _workerCount + 1;
+
+    /// <summary>Runs <paramref name="job"/> over [0, <paramref name="count"/>) in chunks of at least <paramref name="minChunk"/>.</summary>
+    public void Run(IRangeJob job, int count, int minChunk, int maxThreads = int.MaxValue)
+    {
+        if (count <= 0)
+        {
+            return;
+        }
+        minChunk = Math.Max(1, minChunk);
+        var helpers = Math.Min(_workerCount, Math.Min(maxThreads - 1, (count - 1) / minChunk));
+        if (helpers <= 0)
+        {
+            job.Execute(0, count);
+            return;
+        }
+        lock (_runLock)
+        {
+            // Several chunks per thread even out uneven work.
+            _chunk = Math.Max(minChunk, count / ((helpers + 1) * 4));
+            _job = job;
+            _total = count;
+            _failure = null;
+            Volatile.Write(ref _next, 0);
+            _finished.Reset();
+            Volatile.Write(ref _busyWorkers, helpers);
+            _wake.Release(helpers);
+            Drain(job);
+            _finished.Wait();
+            _job = null;
+            if (_failure is { } failure)
+            {
+                throw new AggregateException("A physics job failed.", failure);
+            }
+        }
+    }
+
+    private void WorkerLoop()
+    {
+        while (true)
+        {
+            _wake.Wait();
+            var job = Volatile.Read(ref _job);
+            if (job is not null)
+            {
+                try
+                {
+                    Drain(job);
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref _failure, e, null);
+                }
+            }
+            if (Interlocked.Decrement(ref _busyWorkers) == 0)
+            {
+                _finished.Set();
+            }
+        }
+    }
+
+    private void Drain(IRangeJob job)
+    {
+        var chunk = _chunk;
+        var total = _total;
+        while (true)
+        {
+            var start = Interlocked.Add(ref _next, chunk) - chunk;
+            if (start >= total)
+            {
+                return;
+            }
+            job.Execute(start, Math.Min(total, start + chunk));
+        }
+    }
+}

@@ -1,0 +1,115 @@
+namespace Quorvex.Engine.Tests;
+
+using Quorvex.Engine.Physics;
+
+public class RaycastBatchTests
+{
+    /// <summary>Hundreds of shapes of every kind, turned and scaled, on assorted layers, some of them triggers.</summary>
+    internal static void BuildRandomScene(PhysicsScene scene, int seed, int count)
+    {
+        var random = new System.Random(seed);
+        float Next(float min, float max) => min + ((float)random.NextDouble() * (max - min));
+        for (var i = 0; i < count; i++)
+        {
+            var position = new Vector3(Next(-40f, 40f), Next(-5f, 5f), Next(-40f, 40f));
+            var rotation = MathX.FromEuler(Next(0f, 360f), Next(0f, 360f), Next(0f, 360f));
+            var layer = random.Next(0, 4);
+            var trigger = random.Next(0, 8) == 0;
+            switch (random.Next(0, 3))
+            {
+                case 0:
+                    scene.Box($"box{i}", position, new Vector3(Next(0.2f, 4f), Next(0.2f, 4f), Next(0.2f, 4f)), rotation, layer, trigger);
+                    break;
+                case 1:
+                    scene.Sphere($"sphere{i}", position, Next(0.2f, 2f), layer, trigger);
+                    break;
+                default:
+                    scene.Capsule($"capsule{i}", position, Next(0.2f, 1f), Next(0.5f, 5f), random.Next(0, 3), rotation, layer, trigger);
+                    break;
+            }
+        }
+    }
+
+    internal static RaycastCommand[] RandomCommands(int seed, int count)
+    {
+        var random = new System.Random(seed);
+        float Next(float min, float max) => min + ((float)random.NextDouble() * (max - min));
+        var masks = new[] { Physics.DefaultRaycastLayers, Physics.AllLayers, 1 << 1, (1 << 0) | (1 << 2) };
+        var commands = new RaycastCommand[count];
+        for (var i = 0; i < count; i++)
+        {
+            commands[i] = new RaycastCommand(
+                new Vector3(Next(-45f, 45f), Next(-6f, 6f), Next(-45f, 45f)),
+                new Vector3(Next(-1f, 1f), Next(-0.3f, 0.3f), Next(-1f, 1f)),
+                random.Next(0, 5) == 0 ? float.PositiveInfinity : Next(1f, 60f),
+                masks[random.Next(0, masks.Length)],
+                (QueryTriggerInteraction)random.Next(0, 3));
+        }
+        commands[7].Direction = Vector3.Zero;
+        return commands;
+    }
+
+    [Fact]
+    public void BatchResultsEqualSingleRaysInCommandOrder()
+    {
+        using var scene = new PhysicsScene();
+        BuildRandomScene(scene, seed: 1234, count: 400);
+        var commands = RandomCommands(seed: 99, count: 3000);
+        var results = new RaycastHit[commands.Length];
+
+        RaycastBatch.Run(commands, results, minCommandsPerJob: 8);
+
+        var hits = 0;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            var c = commands[i];
+            var single = Physics.Raycast(c.Origin, c.Direction, out var expected, c.Distance, c.LayerMask, c.QueryTriggerInteraction);
+            Assert.Equal(single, results[i].Collider is not null);
+            Assert.Same(expected.Collider, results[i].Collider);
+            Assert.Equal(expected.Distance, results[i].Distance);
+            Assert.Equal(expected.Point, results[i].Point);
+            Assert.Equal(expected.Normal, results[i].Normal);
+            hits += single ? 1 : 0;
+        }
+        Assert.InRange(hits, commands.Length / 10, commands.Length - 1);
+        Assert.Null(results[7].Collider);
+    }
+
+    [Fact]
+    public void BroadPhaseAgreesWithTestingEveryCollider()
+    {
+        using var scene = new PhysicsScene();
+        BuildRandomScene(scene, seed: 5678, count: 600);
+        // Half of them move once: they go to the moving tree, which must answer the same.
+        var random = new System.Random(3);
+        foreach (var collider in scene.Host.Engine.Scenes.ActiveScene!.RootObjects.Where((_, i) => i % 2 == 0))
+        {
+            collider.Transform.Position += new Vector3(random.Next(-3, 4), 0f, random.Next(-3, 4));
+        }
+        scene.Steps(1);
+        foreach (var c in RandomCommands(seed: 7, count: 2000))
+        {
+            var tree = Physics.Raycast(c.Origin, c.Direction, out var a, c.Distance, c.LayerMask, c.QueryTriggerInteraction);
+            var brute = scene.World.RaycastBruteForce(c.Origin, c.Direction, out var b, c.Distance, c.LayerMask, c.QueryTriggerInteraction);
+            Assert.Equal(brute, tree);
+            Assert.Same(b.Collider, a.Collider);
+            Assert.Equal(b.Distance, a.Distance, 4);
+        }
+    }
+
+    [Fact]
+    public void BatchFollowsTheGlobalTriggerSwitchAndRejectsShortBuffers()
+    {
+        using var scene = new PhysicsScene();
+        scene.Box("trigger", Vector3.Zero, new Vector3(2f), trigger: true);
+        var commands = Enumerable.Range(0, 100).Select(_ => new RaycastCommand(new Vector3(-5f, 0f, 0f), Vector3.UnitX)).ToArray();
+        var results = new RaycastHit[100];
+        Physics.QueriesHitTriggers = false;
+        RaycastBatch.Run(commands, results, 1);
+        Assert.All(results, r => Assert.Null(r.Collider));
+        Physics.QueriesHitTriggers = true;
+        RaycastBatch.Run(commands, results, 1);
+        Assert.All(results, r => Assert.Equal("trigger", r.Collider!.Name));
+        Assert.Throws<ArgumentException>(() => RaycastBatch.Run(commands, new RaycastHit[10], 1));
+    }
+}
