@@ -1,5 +1,7 @@
 using Quorvex.Engine.Audio;
+using Quorvex.Engine.Input;
 using Quorvex.Engine.Rendering;
+using Quorvex.Engine.UI;
 
 namespace Quorvex.EngineRaylib;
 
@@ -13,6 +15,16 @@ public static class RaylibBackends
         {
             engine.Backends.Set<IRenderBackend>(new RaylibRenderBackend());
         }
+        if (engine.Backends.Get<IInputBackend>() is not RaylibInput)
+        {
+            engine.Backends.Set<IInputBackend>(new RaylibInput());
+        }
+        if (engine.Backends.Get<IFontRasterizer>() is null)
+        {
+            engine.Backends.Set<IFontRasterizer>(new RaylibFontRasterizer());
+        }
+        // Input is read from the first frame on, before any script asks for it.
+        engine.GetSystem<InputSystem>();
         // The mixer takes its output when it is made; an engine that already mixes keeps what it has.
         if (engine.Backends.Get<IAudioOutput>() is null && engine.FindSystem<AudioSystem>() is null)
         {

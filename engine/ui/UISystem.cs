@@ -1,0 +1,684 @@
+using Quorvex.Engine.Input;
+using Quorvex.Engine.Rendering;
+
+namespace Quorvex.Engine.UI;
+
+/// <summary>
+/// Runs the UI each frame. After <see cref="FramePhase.LateUpdate"/> (order <see cref="LayoutOrder"/>): root
+/// canvases take the screen size and scale, rectangles follow their fields, changed layouts are rebuilt.
+/// In <see cref="FramePhase.Render"/> (order <see cref="RenderOrder.Canvases"/>): canvases build one
+/// <see cref="OverlayDrawList"/> in sorting order and hand it to the render backend; what was drawn is also
+/// what the pointer hits in the next frame's event dispatch. Made by the first UI component that wakes.
+/// </summary>
+public sealed class UISystem : EngineSystem
+{
+    /// <summary>Order of the placement and layout step in <see cref="FramePhase.LateUpdate"/>, after behaviours.</summary>
+    public const int LayoutOrder = 1000;
+
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<Canvas> _roots = [];
+    private readonly List<RectTransform> _layoutQueue = [];
+    private readonly List<RectTransform> _layoutBatch = [];
+    private readonly List<RectTransform> _rebuilt = [];
+    private readonly List<DrawUnit> _units = [];
+    private readonly OverlayDrawList _drawList = new();
+    private HitEntry[] _hits = new HitEntry[256];
+    private OverlayDrawList.Vertex[] _scratchVertices = new OverlayDrawList.Vertex[256];
+    private int[] _scratchIndices = new int[384];
+    private int _sequence;
+    private bool _fullLayoutPending;
+    private bool _reportedMissingCamera;
+
+    // The unit being drawn.
+    private bool _drawWorld;
+    private Matrix4x4 _worldToClip;
+    private Rect _pixelRect;
+
+    private struct DrawUnit
+    {
+        public Canvas Canvas;
+        public float Alpha;
+        public bool Blocks;
+        public bool World;
+        public bool Nested;
+        public int Order;
+        public int Sequence;
+    }
+
+    internal struct HitEntry
+    {
+        public Graphic Graphic;
+        public Vector2 P0;
+        public Vector2 P1;
+        public Vector2 P2;
+        public Vector2 P3;
+        public bool HasClip;
+        public Rect Clip;
+    }
+
+    /// <summary>The UI system of the running engine, if one has been made.</summary>
+    public static UISystem? Current => Engine.CurrentOrNull?.FindSystem<UISystem>();
+
+    /// <summary>The screen size used by the last layout step, in pixels.</summary>
+    public Vector2 ScreenSize { get; private set; }
+
+    /// <summary>What the canvases drew last (kept until the next draw).</summary>
+    public OverlayDrawList DrawList => _drawList;
+
+    /// <summary>Enabled canvases, in the order they were enabled.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    internal int HitCount { get; private set; }
+
+    internal List<Toggle> Toggles { get; } = [];
+
+    internal static UISystem? Ensure() => Engine.CurrentOrNull?.GetSystem<UISystem>();
+
+    protected override void OnAttached(FrameSchedule schedule)
+    {
+        Engine.GetSystem<InputSystem>();
+        Engine.GetSystem<EventSystem>();
+        schedule.Add(FramePhase.LateUpdate, LayoutOrder, UpdateLayout);
+        schedule.Add(FramePhase.Render, RenderOrder.Canvases, Draw);
+    }
+
+    internal void Register(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas))
+        {
+            canvas.RegistrationSequence = ++_sequence;
+            _canvases.Add(canvas);
+            _fullLayoutPending = true;
+        }
+        // Place what is below at once, so components waking after the canvas read placements that match
+        // their fields (layouts follow at the frame's layout step).
+        var rt = canvas.RectTransform;
+        rt.ForceUpdateRectTransforms();
+        var size = rt.Size;
+        WalkChildren(rt, rt.RectFromSize(size), size, mark: false, full: false);
+    }
+
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    internal void QueueLayout(RectTransform root)
+    {
+        if (!root.LayoutQueued)
+        {
+            root.LayoutQueued = true;
+            _layoutQueue.Add(root);
+        }
+    }
+
+    /// <summary>
+    /// Brings queued layouts up to date for a control that needs them before the frame's layout step (a
+    /// scroll view measuring its content). Changes only the step notices (a text grown longer) wait for it.
+    /// </summary>
+    internal void RunQueuedLayouts()
+    {
+        if (_layoutQueue.Count > 0)
+        {
+            UpdateLayout();
+        }
+    }
+
+    /// <summary>Places every rectangle by its fields and rebuilds the layouts that changed.</summary>
+    internal void UpdateLayout()
+    {
+        UpdateRoots();
+        var full = _fullLayoutPending;
+        _fullLayoutPending = false;
+        foreach (var root in _roots)
+        {
+            Walk(root.RectTransform, mark: true, full);
+        }
+        if (RunLayoutQueue())
+        {
+            // Only what the layouts moved needs placing again: the subtrees of the roots they rebuilt.
+            foreach (var rebuilt in _rebuilt)
+            {
+                if (rebuilt.IsAlive() && rebuilt.SceneObject.ActiveInHierarchy)
+                {
+                    rebuilt.ForceUpdateRectTransforms();
+                    var size = rebuilt.Size;
+                    Visit(rebuilt, size, mark: false, full: false);
+                    WalkChildren(rebuilt, rebuilt.RectFromSize(size), size, mark: false, full: false);
+                }
+            }
+        }
+    }
+
+    private void UpdateRoots()
+    {
+        ScreenSize = ReadScreenSize();
+        _roots.Clear();
+        foreach (var canvas in _canvases)
+        {
+            if (canvas.IsAlive() && canvas.IsRootCanvas)
+            {
+                _roots.Add(canvas);
+                if (canvas.RenderMode == RenderMode.ScreenSpaceOverlay)
+                {
+                    PlaceOverlayRoot(canvas);
+                }
+            }
+        }
+    }
+
+    private Vector2 ReadScreenSize()
+    {
+        var backend = Engine.Backends.Get<IRenderBackend>();
+        return backend is not null
+            ? new Vector2(backend.ScreenWidth, backend.ScreenHeight)
+            : new Vector2(Engine.Project.WindowWidth, Engine.Project.WindowHeight);
+    }
+
+    /// <summary>Sizes, scales and places a root overlay canvas to cover the screen.</summary>
+    internal void PlaceOverlayRoot(Canvas canvas)
+    {
+        if (ScreenSize == Vector2.Zero)
+        {
+            ScreenSize = ReadScreenSize();
+        }
+        var scaler = canvas.SceneObject.GetComponent<CanvasScaler>();
+        var scale = scaler is not null && scaler.Enabled ? scaler.ComputeScale(ScreenSize) : canvas.ScaleFactor;
+        if (!(scale > 0f) || float.IsInfinity(scale))
+        {
+            scale = 1f;
+        }
+        canvas.ScaleFactor = scale;
+        var rt = canvas.RectTransform;
+        var size = ScreenSize / scale;
+        var centre = ScreenSize * 0.5f;
+        if (rt.AnchorMin != Vector2.Zero || rt.AnchorMax != Vector2.Zero)
+        {
+            rt.AnchorMin = Vector2.Zero;
+            rt.AnchorMax = Vector2.Zero;
+        }
+        rt.SizeDelta = size;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        if (rt.Parent is null)
+        {
+            if (rt.LocalPosition != new Vector3(centre, 0f))
+            {
+                rt.LocalPosition = new Vector3(centre, 0f);
+            }
+            if (rt.LocalRotation != Quaternion.Identity)
+            {
+                rt.LocalRotation = Quaternion.Identity;
+            }
+            if (rt.LocalScale != new Vector3(scale))
+            {
+                rt.LocalScale = new Vector3(scale);
+            }
+        }
+        else
+        {
+            // An overlay canvas covers the screen wherever it hangs in the hierarchy.
+            if (rt.Position != new Vector3(centre, 0f))
+            {
+                rt.Position = new Vector3(centre, 0f);
+            }
+            rt.Rotation = Quaternion.Identity;
+            var parentScale = rt.Parent.LossyScale;
+            var local = new Vector3(scale / NonZero(parentScale.X), scale / NonZero(parentScale.Y), scale / NonZero(parentScale.Z));
+            if (rt.LocalScale != local)
+            {
+                rt.LocalScale = local;
+            }
+        }
+        rt.AnchoredPosition = new Vector2(rt.LocalPosition.X, rt.LocalPosition.Y);
+    }
+
+    private static float NonZero(float v) => MathF.Abs(v) < 1e-12f ? 1f : v;
+
+    /// <summary>
+    /// Applies placements down the tree and, when marking, queues layouts whose inputs changed: a child
+    /// shown or hidden, a rectangle resized, a component's layout inputs changed.
+    /// </summary>
+    private void Walk(RectTransform root, bool mark, bool full)
+    {
+        if (root.Parent is not RectTransform && root.SceneObject.GetComponent<Canvas>() is { RenderMode: RenderMode.WorldSpace })
+        {
+            root.ApplyPlacement(default);
+        }
+        var size = root.Size;
+        Visit(root, size, mark, full);
+        WalkChildren(root, root.RectFromSize(size), size, mark, full);
+    }
+
+    private void WalkChildren(Transform node, Rect rect, Vector2 size, bool mark, bool full)
+    {
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            var active = child.SceneObject.ActiveInHierarchy;
+            if (child is not RectTransform rt)
+            {
+                if (active)
+                {
+                    WalkChildren(child, default, Vector2.Zero, mark, full);
+                }
+                continue;
+            }
+            if (active != rt.WasActive)
+            {
+                rt.WasActive = active;
+                if (mark)
+                {
+                    LayoutRebuilder.MarkLayoutForRebuild(rt);
+                }
+            }
+            if (!active)
+            {
+                continue;
+            }
+            var childSize = rt.SizeIn(size);
+            rt.ApplyPlacement(rect);
+            Visit(rt, childSize, mark, full);
+            WalkChildren(rt, rt.RectFromSize(childSize), childSize, mark, full);
+        }
+    }
+
+    private static void Visit(RectTransform rt, Vector2 size, bool mark, bool full)
+    {
+        var changed = size != rt.LastSize;
+        rt.LastSize = size;
+        if (!mark)
+        {
+            return;
+        }
+        var components = rt.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UIBehaviour behaviour && behaviour.LayoutInputsChanged())
+            {
+                changed = true;
+            }
+        }
+        if (changed || (full && LayoutUtility.HasLayoutController(rt)))
+        {
+            LayoutRebuilder.MarkLayoutForRebuild(rt);
+        }
+    }
+
+    private bool RunLayoutQueue()
+    {
+        _rebuilt.Clear();
+        var ran = false;
+        for (var pass = 0; pass < 4 && _layoutQueue.Count > 0; pass++)
+        {
+            _layoutBatch.Clear();
+            _layoutBatch.AddRange(_layoutQueue);
+            _layoutQueue.Clear();
+            foreach (var rt in _layoutBatch)
+            {
+                rt.LayoutQueued = false;
+            }
+            // Outer layouts first, so inner roots see their final rectangles.
+            for (var i = 1; i < _layoutBatch.Count; i++)
+            {
+                var item = _layoutBatch[i];
+                var depth = Depth(item);
+                var j = i - 1;
+                while (j >= 0 && Depth(_layoutBatch[j]) > depth)
+                {
+                    _layoutBatch[j + 1] = _layoutBatch[j];
+                    j--;
+                }
+                _layoutBatch[j + 1] = item;
+            }
+            foreach (var rt in _layoutBatch)
+            {
+                if (rt.IsAlive() && rt.SceneObject.ActiveInHierarchy)
+                {
+                    LayoutRebuilder.Rebuild(rt);
+                    _rebuilt.Add(rt);
+                    ran = true;
+                }
+            }
+        }
+        return ran;
+    }
+
+    private static int Depth(Transform t)
+    {
+        var depth = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent)
+        {
+            depth++;
+        }
+        return depth;
+    }
+
+    private void Draw()
+    {
+        _drawList.Clear();
+        HitCount = 0;
+        BuildUnits();
+        foreach (var unit in _units)
+        {
+            DrawUnitNow(unit);
+        }
+        Engine.Backends.Get<IRenderBackend>()?.DrawOverlay(_drawList);
+    }
+
+    private void BuildUnits()
+    {
+        _units.Clear();
+        foreach (var canvas in _canvases)
+        {
+            if (!canvas.IsAlive() || !canvas.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            var root = canvas.RootCanvas;
+            var world = root.RenderMode == RenderMode.WorldSpace;
+            if (ReferenceEquals(root, canvas))
+            {
+                _units.Add(new DrawUnit { Canvas = canvas, Alpha = 1f, Blocks = true, World = world, Order = canvas.SortingOrder, Sequence = canvas.RegistrationSequence });
+                continue;
+            }
+            if (!canvas.OverrideSorting || IsHiddenByCanvasAbove(canvas))
+            {
+                continue;
+            }
+            CanvasGroup.Inherited(canvas.Transform, out var alpha, out var blocks);
+            _units.Add(new DrawUnit { Canvas = canvas, Alpha = alpha, Blocks = blocks, World = world, Nested = true, Order = canvas.SortingOrder, Sequence = canvas.RegistrationSequence });
+        }
+        // Insertion sort: stable, no allocation, and the list is short and mostly ordered.
+        for (var i = 1; i < _units.Count; i++)
+        {
+            var item = _units[i];
+            var j = i - 1;
+            while (j >= 0 && Compare(_units[j], item) > 0)
+            {
+                _units[j + 1] = _units[j];
+                j--;
+            }
+            _units[j + 1] = item;
+        }
+    }
+
+    private static int Compare(in DrawUnit a, in DrawUnit b)
+    {
+        if (a.World != b.World)
+        {
+            return a.World ? -1 : 1;
+        }
+        if (a.Order != b.Order)
+        {
+            return a.Order.CompareTo(b.Order);
+        }
+        if (a.Nested != b.Nested)
+        {
+            return a.Nested ? 1 : -1;
+        }
+        return a.Sequence.CompareTo(b.Sequence);
+    }
+
+    private static bool IsHiddenByCanvasAbove(Canvas canvas)
+    {
+        for (var t = canvas.Transform.Parent; t is not null; t = t.Parent)
+        {
+            var above = t.SceneObject.GetComponent<Canvas>();
+            if (above is not null && !above.Enabled)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void DrawUnitNow(in DrawUnit unit)
+    {
+        _drawWorld = unit.World;
+        if (_drawWorld)
+        {
+            var camera = unit.Canvas.ResolveCamera();
+            if (camera is null)
+            {
+                if (!_reportedMissingCamera)
+                {
+                    _reportedMissingCamera = true;
+                    Log.Error($"World-space canvas '{unit.Canvas.SceneObject.Name}' has no camera to draw through; it is not drawn.", unit.Canvas);
+                }
+                return;
+            }
+            _worldToClip = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
+            _pixelRect = camera.PixelRect;
+        }
+        DrawNode(unit.Canvas.Transform, unit.Alpha, unit.Blocks, hasClip: false, default, isUnitRoot: true);
+    }
+
+    private void DrawNode(Transform node, float alpha, bool blocks, bool hasClip, Rect clip, bool isUnitRoot)
+    {
+        var obj = node.SceneObject;
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+        Graphic? graphic = null;
+        Mask? mask = null;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Canvas canvas when !isUnitRoot:
+                    if (!canvas.Enabled || canvas.OverrideSorting)
+                    {
+                        // Hidden, or drawn in its own place in the order.
+                        return;
+                    }
+                    break;
+                case CanvasGroup group when group.IsActiveAndEnabled:
+                    alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                    blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+                    break;
+                case Graphic g when graphic is null && g.IsActiveAndEnabled:
+                    graphic = g;
+                    break;
+                case Mask m when mask is null && m.IsActiveAndEnabled:
+                    mask = m;
+                    break;
+            }
+        }
+        if (graphic is not null)
+        {
+            DrawGraphic(graphic, alpha, blocks, hasClip, clip, visible: mask is null || mask.ShowMaskGraphic);
+        }
+        if (mask is not null && node is RectTransform maskRect && ScreenBounds(maskRect, out var bounds))
+        {
+            clip = hasClip ? Intersect(clip, bounds) : bounds;
+            hasClip = true;
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            DrawNode(children[i], alpha, blocks, hasClip, clip, isUnitRoot: false);
+        }
+    }
+
+    private void DrawGraphic(Graphic graphic, float alpha, bool blocks, bool hasClip, Rect clip, bool visible)
+    {
+        if (graphic.Transform is not RectTransform rt)
+        {
+            return;
+        }
+        if (graphic is MaskableGraphic { Maskable: false })
+        {
+            hasClip = false;
+        }
+        var matrix = rt.LocalToWorldMatrix;
+        var r = rt.Rect;
+        if (!ToScreen(matrix, new Vector2(r.XMin, r.YMin), out var p0)
+            || !ToScreen(matrix, new Vector2(r.XMin, r.YMax), out var p1)
+            || !ToScreen(matrix, new Vector2(r.XMax, r.YMax), out var p2)
+            || !ToScreen(matrix, new Vector2(r.XMax, r.YMin), out var p3))
+        {
+            return;
+        }
+        if (hasClip)
+        {
+            // Wholly clipped away by a mask: neither drawn nor hit.
+            var min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
+            var max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
+            if (max.X <= clip.XMin || min.X >= clip.XMax || max.Y <= clip.YMin || min.Y >= clip.YMax)
+            {
+                return;
+            }
+        }
+        var tint = graphic.TintColor;
+        var multiplier = new Color(tint.R, tint.G, tint.B, tint.A * graphic.FadeAlpha * alpha);
+        if (visible && multiplier.A > 0f && graphic.Color.A > 0f)
+        {
+            var pixelsPerUnit = _drawWorld ? 1f : MathF.Sqrt((matrix.M11 * matrix.M11) + (matrix.M12 * matrix.M12));
+            var mesh = graphic.GetMesh(pixelsPerUnit > 1e-6f ? pixelsPerUnit : 1f);
+            if (mesh.CurrentIndexCount > 0)
+            {
+                EmitMesh(graphic, mesh, matrix, multiplier, hasClip, clip);
+            }
+        }
+        if (graphic.RaycastTarget && blocks)
+        {
+            if (HitCount == _hits.Length)
+            {
+                Array.Resize(ref _hits, _hits.Length * 2);
+            }
+            _hits[HitCount++] = new HitEntry { Graphic = graphic, P0 = p0, P1 = p1, P2 = p2, P3 = p3, HasClip = hasClip, Clip = clip };
+        }
+    }
+
+    private void EmitMesh(Graphic graphic, VertexHelper mesh, in Matrix4x4 matrix, Color multiplier, bool hasClip, Rect clip)
+    {
+        var vertices = mesh.Vertices;
+        if (_scratchVertices.Length < vertices.Length)
+        {
+            Array.Resize(ref _scratchVertices, Math.Max(vertices.Length, _scratchVertices.Length * 2));
+        }
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            var v = vertices[i];
+            if (!ToScreen(matrix, v.Position, out var screen))
+            {
+                return;
+            }
+            _scratchVertices[i] = new OverlayDrawList.Vertex { Position = screen, Uv = v.Uv, Color = v.Color * multiplier };
+        }
+        var segments = mesh.Segments;
+        var indices = mesh.Indices;
+        Rect? clipRect = hasClip ? clip : null;
+        for (var s = 0; s < segments.Length; s++)
+        {
+            var segment = segments[s];
+            if (segment.IndexCount == 0)
+            {
+                continue;
+            }
+            var endVertex = s + 1 < segments.Length ? segments[s + 1].FirstVertex : vertices.Length;
+            var texture = segment.UsesMainTexture ? graphic.MainTexture : segment.Texture;
+            var segmentIndices = indices.Slice(segment.FirstIndex, segment.IndexCount);
+            if (segment.FirstVertex != 0)
+            {
+                if (_scratchIndices.Length < segmentIndices.Length)
+                {
+                    Array.Resize(ref _scratchIndices, Math.Max(segmentIndices.Length, _scratchIndices.Length * 2));
+                }
+                for (var i = 0; i < segmentIndices.Length; i++)
+                {
+                    _scratchIndices[i] = segmentIndices[i] - segment.FirstVertex;
+                }
+                segmentIndices = _scratchIndices.AsSpan(0, segment.IndexCount);
+            }
+            _drawList.AddTriangles(texture, clipRect, _scratchVertices.AsSpan(segment.FirstVertex, endVertex - segment.FirstVertex), segmentIndices);
+        }
+    }
+
+    private bool ToScreen(in Matrix4x4 matrix, Vector2 local, out Vector2 screen)
+    {
+        var world = Vector3.Transform(new Vector3(local, 0f), matrix);
+        if (!_drawWorld)
+        {
+            screen = new Vector2(world.X, world.Y);
+            return true;
+        }
+        var clip = Vector4.Transform(new Vector4(world, 1f), _worldToClip);
+        if (clip.W <= 1e-6f)
+        {
+            // Behind the camera.
+            screen = default;
+            return false;
+        }
+        screen = new Vector2(
+            _pixelRect.X + (((clip.X / clip.W) + 1f) * 0.5f * _pixelRect.Width),
+            _pixelRect.Y + (((clip.Y / clip.W) + 1f) * 0.5f * _pixelRect.Height));
+        return true;
+    }
+
+    private bool ScreenBounds(RectTransform rt, out Rect bounds)
+    {
+        var r = rt.Rect;
+        var m = rt.LocalToWorldMatrix;
+        bounds = default;
+        if (!ToScreen(m, new Vector2(r.XMin, r.YMin), out var a)
+            || !ToScreen(m, new Vector2(r.XMin, r.YMax), out var b)
+            || !ToScreen(m, new Vector2(r.XMax, r.YMax), out var c)
+            || !ToScreen(m, new Vector2(r.XMax, r.YMin), out var d))
+        {
+            return false;
+        }
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        bounds = Rect.FromMinMax(min, max);
+        return true;
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var min = Vector2.Max(a.Min, b.Min);
+        var max = Vector2.Max(min, Vector2.Min(a.Max, b.Max));
+        return Rect.FromMinMax(min, max);
+    }
+
+    /// <summary>The topmost graphic the pointer hits at <paramref name="screen"/>, in what was drawn last.</summary>
+    internal Graphic? HitTest(Vector2 screen)
+    {
+        for (var i = HitCount - 1; i >= 0; i--)
+        {
+            ref var hit = ref _hits[i];
+            if (hit.HasClip && !hit.Clip.Contains(screen))
+            {
+                continue;
+            }
+            if (!InQuad(screen, hit.P0, hit.P1, hit.P2, hit.P3))
+            {
+                continue;
+            }
+            var graphic = hit.Graphic;
+            if (graphic.IsAlive() && graphic.IsActiveAndEnabled && graphic.RaycastTarget)
+            {
+                return graphic;
+            }
+        }
+        return null;
+    }
+
+    private static bool InQuad(Vector2 p, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        if (MathF.Abs(Cross(c - a, d - b)) < 1e-6f)
+        {
+            // A rectangle of no area is hit nowhere.
+            return false;
+        }
+        var c0 = Cross(b - a, p - a);
+        var c1 = Cross(c - b, p - b);
+        var c2 = Cross(d - c, p - c);
+        var c3 = Cross(a - d, p - d);
+        var negative = c0 < 0f || c1 < 0f || c2 < 0f || c3 < 0f;
+        var positive = c0 > 0f || c1 > 0f || c2 > 0f || c3 > 0f;
+        return !(negative && positive);
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);
+}
