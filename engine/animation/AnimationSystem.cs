@@ -8,7 +8,7 @@ namespace Quorvex.Engine.Animation;
 public sealed class AnimationSystem : EngineSystem
 {
     /// <summary>
-    /// Place in <see cref="FramePhase.Animate"/>: after tweens (order 100) and navigation agents (order 200),
+    /// Place in <see cref="FramePhase.Animate"/>: after tweens (TweenRunner.StepOrder) and navigation agents (NavigationWorld.AgentStepOrder),
     /// so animators read the parameters and positions those wrote this frame.
     /// </summary>
     public const int EvaluateOrder = 300;

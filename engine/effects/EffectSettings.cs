@@ -1,0 +1,61 @@
+using Quorvex.Engine.Rendering;
+
+namespace Quorvex.Engine.Effects;
+
+/// <summary>
+/// The settings of an effect object: one visibility switch for every particle system and trail below it
+/// (inactive children included). Switched on, particles start afresh and trails start again from where
+/// the effect now is (a pooled effect does not streak from its last place); switched off, particles and
+/// trail points vanish at once and nothing is emitted or drawn.
+/// </summary>
+public sealed class EffectSettings : Behaviour
+{
+    /// <summary>The state the effect takes when it starts, unless it was switched before.</summary>
+    public bool VisibleOnStart = true;
+
+    private bool _visible = true;
+    private bool _switched;
+
+    public bool Visible
+    {
+        get => _visible;
+        set
+        {
+            _switched = true;
+            _visible = value;
+            Apply(value);
+        }
+    }
+
+    protected internal override void Start()
+    {
+        if (!_switched)
+        {
+            Visible = VisibleOnStart;
+        }
+    }
+
+    private void Apply(bool visible)
+    {
+        foreach (var particles in SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+        {
+            if (visible)
+            {
+                particles.Enabled = true;
+                particles.Clear();
+                particles.Play();
+            }
+            else
+            {
+                particles.Stop(clear: true);
+                particles.Enabled = false;
+            }
+        }
+        foreach (var trail in SceneObject.GetComponentsInChildren<TrailRenderer>(includeInactive: true))
+        {
+            trail.Clear();
+            trail.Emitting = visible;
+            trail.Enabled = visible;
+        }
+    }
+}

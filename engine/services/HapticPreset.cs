@@ -1,0 +1,11 @@
+namespace Quorvex.Engine.Services;
+
+/// <summary>The vibration patterns the game plays.</summary>
+public enum HapticPreset
+{
+    Failure,
+    Success,
+    LightImpact,
+    MediumImpact,
+    Selection,
+}

@@ -1,0 +1,102 @@
+namespace Quorvex.Engine.Tweening;
+
+/// <summary>The shape of a tween's progress over its duration. Tweens use <see cref="OutQuad"/> unless told otherwise.</summary>
+public enum Ease
+{
+    Linear,
+    InQuad,
+    OutQuad,
+    InOutQuad,
+    InCubic,
+    OutCubic,
+    InOutCubic,
+    InSine,
+    OutSine,
+    InOutSine,
+    InBack,
+    OutBack,
+    InOutBack,
+    InElastic,
+    OutElastic,
+    InOutElastic,
+    InBounce,
+    OutBounce,
+    InOutBounce,
+}
+
+/// <summary>
+/// Evaluates an <see cref="Ease"/>. Every curve gives exactly 0 at 0 and exactly 1 at 1, so tweens land on
+/// their end values; back and elastic curves leave [0, 1] in between.
+/// </summary>
+public static class Easing
+{
+    private const float BackOvershoot = 1.70158f;
+    private const float BackOvershootInOut = BackOvershoot * 1.525f;
+    private const float ElasticPeriod = 2f * MathF.PI / 3f;
+    private const float ElasticPeriodInOut = 2f * MathF.PI / 4.5f;
+
+    public static float Evaluate(Ease ease, float t)
+    {
+        if (t <= 0f)
+        {
+            return 0f;
+        }
+        if (t >= 1f)
+        {
+            return 1f;
+        }
+        return ease switch
+        {
+            Ease.Linear => t,
+            Ease.InQuad => t * t,
+            Ease.OutQuad => t * (2f - t),
+            Ease.InOutQuad => t < 0.5f ? 2f * t * t : 1f - (Square((-2f * t) + 2f) / 2f),
+            Ease.InCubic => t * t * t,
+            Ease.OutCubic => 1f - Cube(1f - t),
+            Ease.InOutCubic => t < 0.5f ? 4f * t * t * t : 1f - (Cube((-2f * t) + 2f) / 2f),
+            Ease.InSine => 1f - MathF.Cos(t * MathF.PI / 2f),
+            Ease.OutSine => MathF.Sin(t * MathF.PI / 2f),
+            Ease.InOutSine => -(MathF.Cos(MathF.PI * t) - 1f) / 2f,
+            Ease.InBack => ((BackOvershoot + 1f) * t * t * t) - (BackOvershoot * t * t),
+            Ease.OutBack => 1f + ((BackOvershoot + 1f) * Cube(t - 1f)) + (BackOvershoot * Square(t - 1f)),
+            Ease.InOutBack => t < 0.5f
+                ? Square(2f * t) * (((BackOvershootInOut + 1f) * 2f * t) - BackOvershootInOut) / 2f
+                : ((Square((2f * t) - 2f) * (((BackOvershootInOut + 1f) * ((t * 2f) - 2f)) + BackOvershootInOut)) + 2f) / 2f,
+            Ease.InElastic => -MathF.Pow(2f, (10f * t) - 10f) * MathF.Sin(((t * 10f) - 10.75f) * ElasticPeriod),
+            Ease.OutElastic => (MathF.Pow(2f, -10f * t) * MathF.Sin(((t * 10f) - 0.75f) * ElasticPeriod)) + 1f,
+            Ease.InOutElastic => t < 0.5f
+                ? -(MathF.Pow(2f, (20f * t) - 10f) * MathF.Sin(((20f * t) - 11.125f) * ElasticPeriodInOut)) / 2f
+                : (MathF.Pow(2f, (-20f * t) + 10f) * MathF.Sin(((20f * t) - 11.125f) * ElasticPeriodInOut) / 2f) + 1f,
+            Ease.InBounce => 1f - OutBounce(1f - t),
+            Ease.OutBounce => OutBounce(t),
+            Ease.InOutBounce => t < 0.5f ? (1f - OutBounce(1f - (2f * t))) / 2f : (1f + OutBounce((2f * t) - 1f)) / 2f,
+            _ => throw new ArgumentOutOfRangeException(nameof(ease), ease, null),
+        };
+    }
+
+    private static float Square(float x) => x * x;
+
+    private static float Cube(float x) => x * x * x;
+
+    private static float OutBounce(float t)
+    {
+        const float n = 7.5625f;
+        const float d = 2.75f;
+        if (t < 1f / d)
+        {
+            return n * t * t;
+        }
+        if (t < 2f / d)
+        {
+            t -= 1.5f / d;
+            return (n * t * t) + 0.75f;
+        }
+        if (t < 2.5f / d)
+        {
+            t -= 2.25f / d;
+            return (n * t * t) + 0.9375f;
+        }
+        t -= 2.625f / d;
+        return (n * t * t) + 0.984375f;
+    }
+}
