@@ -1,7 +1,7 @@
 using Quorvex.Engine;
 using Quorvex.Engine.Rendering;
 
-namespace Quorvex.Framework.Tests.Periphery;
+namespace Quorvex.Framework.Tests.Tools;
 
 public class UVDataTests
 {

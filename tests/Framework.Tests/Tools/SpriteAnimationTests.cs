@@ -2,7 +2,7 @@ using Morl_Bake2D;
 using Quorvex.Engine;
 using Quorvex.Engine.Rendering;
 
-namespace Quorvex.Framework.Tests.Periphery;
+namespace Quorvex.Framework.Tests.Tools;
 
 public class SpriteAnimationTests
 {

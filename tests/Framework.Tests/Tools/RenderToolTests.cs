@@ -2,7 +2,7 @@ using Morl_Bake2D;
 using Quorvex.Engine;
 using Quorvex.Engine.Rendering;
 
-namespace Quorvex.Framework.Tests.Periphery;
+namespace Quorvex.Framework.Tests.Tools;
 
 /// <summary>A renderer that "draws" one colour into whatever is read back, and remembers what it drew into.</summary>
 internal sealed class FlatColourBackend : IRenderBackend

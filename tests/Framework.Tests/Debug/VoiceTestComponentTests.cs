@@ -3,7 +3,7 @@ using Quorvex.Engine.Audio;
 using Quorvex.Engine.Rendering;
 using Quorvex.Framework.Tests.Audio;
 
-namespace Quorvex.Framework.Tests.Periphery;
+namespace Quorvex.Framework.Tests.Debug;
 
 public class VoiceTestComponentTests
 {

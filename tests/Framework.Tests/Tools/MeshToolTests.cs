@@ -1,7 +1,7 @@
 using Quorvex.Engine;
 using Quorvex.Engine.Rendering;
 
-namespace Quorvex.Framework.Tests.Periphery;
+namespace Quorvex.Framework.Tests.Tools;
 
 public class MeshToolTests
 {
@@ -56,8 +56,8 @@ public class MeshToolTests
     public void TranslateSubmeshUV_RemapsEachVertexOnceFromItsOriginalUv()
     {
         using var host = new PeripheryHost();
-        var mesh = Meshes.SharedQuad();
-        var obj = Meshes.WithMesh("Crate", mesh);
+        var mesh = TestMeshes.SharedQuad();
+        var obj = TestMeshes.WithMesh("Crate", mesh);
         var records = new List<UVSingleData?> { new(new Rect(0f, 0f, 0.5f, 0.5f)), new(new Rect(0.5f, 0.5f, 0.5f, 0.5f)) };
 
         var result = KMeshHelper.TranslateSubmeshUV(obj, mesh, records);
@@ -72,9 +72,9 @@ public class MeshToolTests
     public void TranslateSubmeshUV_WithTooFewRecords_FailsAndLeavesTheMesh()
     {
         using var host = new PeripheryHost();
-        var mesh = Meshes.SharedQuad();
+        var mesh = TestMeshes.SharedQuad();
         var before = (Vector2[])mesh.Uv.Clone();
-        var obj = Meshes.WithMesh("Crate", mesh);
+        var obj = TestMeshes.WithMesh("Crate", mesh);
 
         var result = KMeshHelper.TranslateSubmeshUV(obj, mesh, [new(new Rect(0f, 0f, 0.5f, 0.5f))]);
 
@@ -87,9 +87,9 @@ public class MeshToolTests
     public void CreateMeshForNewUV_WorksOnACopyAndLeavesTheCallersRecords()
     {
         using var host = new PeripheryHost();
-        var original = Meshes.SharedQuad();
+        var original = TestMeshes.SharedQuad();
         var originalUvs = (Vector2[])original.Uv.Clone();
-        var obj = Meshes.WithMesh("Crate", original);
+        var obj = TestMeshes.WithMesh("Crate", original);
         var records = new List<UVSingleData?> { new(new Rect(0f, 0f, 0.5f, 0.5f)), new(new Rect(0.5f, 0.5f, 0.5f, 0.5f)) };
 
         var first = KMeshHelper.CreateMeshForNewUV(obj, records, 0.05f);
@@ -125,7 +125,7 @@ public class MeshToolTests
     public void CloneAndCombine_CopyTheDataAndMergeSubmeshes()
     {
         using var host = new PeripheryHost();
-        var mesh = Meshes.SharedQuad();
+        var mesh = TestMeshes.SharedQuad();
 
         var clone = KMeshHelper.CloneMesh(mesh);
         clone.Vertices[0] = new Vector3(9, 9, 9);
@@ -143,11 +143,11 @@ public class MeshToolTests
         Assert.Equal(mesh.Vertices, combined.Vertices);
         Assert.Equal(2, mesh.SubMeshCount);
 
-        var twoMaterials = Meshes.WithMesh("Two", mesh, materials: 2);
+        var twoMaterials = TestMeshes.WithMesh("Two", mesh, materials: 2);
         Assert.Equal(1, KMeshHelper.CombineSubmesh(twoMaterials, mesh).SubMeshCount);
         Assert.Empty(host.Errors);
 
-        var oneMaterial = Meshes.WithMesh("One", mesh, materials: 1);
+        var oneMaterial = TestMeshes.WithMesh("One", mesh, materials: 1);
         Assert.Same(mesh, KMeshHelper.CombineSubmesh(oneMaterial, mesh));
         Assert.Contains(KMeshHelper.c_OneSubmeshMessage, host.Errors);
     }
@@ -159,8 +159,8 @@ public class MeshToolTests
     public void CreateMeshForNewUVZero_ScalesFromTheCorner(float x0, float y0, float width, float height, float u, float v)
     {
         using var host = new PeripheryHost();
-        var mesh = Meshes.SharedQuad([new(1, 1), new(1, 1), new(1, 1), new(1, 1)]);
-        var obj = Meshes.WithMesh("Crate", mesh);
+        var mesh = TestMeshes.SharedQuad([new(1, 1), new(1, 1), new(1, 1), new(1, 1)]);
+        var obj = TestMeshes.WithMesh("Crate", mesh);
 
         var result = KMeshHelper.CreateMeshForNewUVZero(obj, new Vector2(x0, y0), width, height);
 
@@ -181,11 +181,11 @@ public class MeshToolTests
         Assert.Null(KMeshHelper.CreateMeshForNewUV(bare, [], 0f));
         Assert.Null(KMeshHelper.CreateMeshForNewUVZero(bare, Vector2.Zero, 1f, 1f));
         Assert.Equal(0, KMeshHelper.GetSubmeshCount(bare));
-        Assert.False(KMeshHelper.UpdateMesh(bare, Meshes.SharedQuad()));
+        Assert.False(KMeshHelper.UpdateMesh(bare, TestMeshes.SharedQuad()));
         Assert.Null(KMeshHelper.GetMaterial(bare));
 
-        var mesh = Meshes.SharedQuad();
-        var shaped = Meshes.WithMesh("Shaped", Meshes.SharedQuad());
+        var mesh = TestMeshes.SharedQuad();
+        var shaped = TestMeshes.WithMesh("Shaped", TestMeshes.SharedQuad());
         Assert.True(KMeshHelper.UpdateMesh(shaped, mesh));
         Assert.Same(mesh, KMeshHelper.GetMesh(shaped));
         Assert.Equal(2, KMeshHelper.GetSubmeshCount(shaped));

@@ -1,7 +1,7 @@
 using Quorvex.Engine;
 using Quorvex.Engine.Rendering;
 
-namespace Quorvex.Framework.Tests.Periphery;
+namespace Quorvex.Framework.Tests;
 
 /// <summary>
 /// A booted headless engine with an empty scene "Main" (built by <paramref name="build"/>) and the log
@@ -44,7 +44,7 @@ internal sealed class PeripheryHost : IDisposable
     }
 }
 
-internal static class Meshes
+internal static class TestMeshes
 {
     /// <summary>
     /// A quad of four vertices in two submeshes that share vertices 0 and 2: submesh 0 is (0, 1, 2), submesh 1

@@ -2,7 +2,7 @@ using MorlGame;
 using Quorvex.Engine;
 using Quorvex.Engine.Rendering;
 
-namespace Quorvex.Framework.Tests.Periphery;
+namespace Quorvex.Framework.Tests.Culling;
 
 using Quorvex.ObjectPool;
 

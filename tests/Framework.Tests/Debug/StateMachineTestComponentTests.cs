@@ -1,6 +1,6 @@
 using Quorvex.Engine;
 
-namespace Quorvex.Framework.Tests.Periphery;
+namespace Quorvex.Framework.Tests.Debug;
 
 public class StateMachineTestComponentTests
 {

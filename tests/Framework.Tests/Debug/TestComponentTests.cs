@@ -3,7 +3,7 @@ using Quorvex.Engine.Audio;
 using Quorvex.Engine.Navigation;
 using Quorvex.Engine.Physics;
 
-namespace Quorvex.Framework.Tests.Periphery;
+namespace Quorvex.Framework.Tests.Debug;
 
 public class TestComponentTests
 {
