@@ -85,6 +85,7 @@ public abstract partial class EngineObject
         }
         IsDestroyed = true;
         OnDestroyed();
+        RaiseDestroyed(this);
     }
 
     public override string ToString() => $"{Name} ({GetType().Name})";

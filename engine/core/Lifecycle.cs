@@ -10,6 +10,7 @@ namespace Quorvex.Engine;
 /// enabled) OnEnable. A batch therefore awakens completely before any Start.</item>
 /// <item>Deactivation walks the subtree in pre-order calling OnDisable and stopping routines.</item>
 /// <item>Destroying an object calls OnDisable for its whole subtree (pre-order), then OnDestroy (pre-order).</item>
+/// <item>Within a batch, behaviours whose class has a negative execution order wake first, by order.</item>
 /// <item>Pending starts run by execution order, then awakening order.</item>
 /// </list>
 /// </summary>
@@ -78,6 +79,7 @@ internal sealed class Lifecycle
 
     private void RunActivityCallbacks(List<SceneObject> changed)
     {
+        AwakenEarlyBehaviours(changed);
         for (var i = 0; i < changed.Count; i++)
         {
             var obj = changed[i];
@@ -94,6 +96,46 @@ internal sealed class Lifecycle
             else
             {
                 DeactivateComponents(obj);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Behaviours whose class has a negative execution order wake before the rest of their batch, by order
+    /// (ties in pre-order): switchboards and registries then exist when the others' Awake reads them.
+    /// </summary>
+    private void AwakenEarlyBehaviours(List<SceneObject> changed)
+    {
+        List<Component>? early = null;
+        foreach (var obj in changed)
+        {
+            if (!obj.ActiveInHierarchy || obj.IsDestroyed)
+            {
+                continue;
+            }
+            foreach (var component in obj.ComponentList)
+            {
+                if (component is Behaviour { LcAwakened: false, IsDestroyed: false } b && BehaviourTypeInfo.Get(b.GetType()).Order < 0)
+                {
+                    (early ??= RentComponents()).Add(b);
+                }
+            }
+        }
+        if (early is null)
+        {
+            return;
+        }
+        // List.Sort is not stable: order by (class order, position in the walk).
+        var ordered = early.Select((c, index) => (Behaviour: (Behaviour)c, Index: index))
+            .OrderBy(e => BehaviourTypeInfo.Get(e.Behaviour.GetType()).Order).ThenBy(e => e.Index)
+            .Select(e => e.Behaviour).ToArray();
+        ReturnComponents(early);
+        foreach (var b in ordered)
+        {
+            if (!b.IsDestroyed && !b.LcAwakened && b.SceneObject.ActiveInHierarchy)
+            {
+                Awaken(b);
+                RefreshEnabled(b);
             }
         }
     }

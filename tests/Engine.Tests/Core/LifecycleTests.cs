@@ -257,7 +257,7 @@ public class LifecycleTests : CoreTest
             CallLog.Add($"returned, alive {a.IsAlive()} {child.IsAlive()}");
         }, ["a1.OnDisable", "c.OnDisable", "a1.OnDestroy", "a2.OnDestroy", "c.OnDestroy", "returned, alive False False"]),
 
-        ["order among components: [ExecutionOrder] first, then awakening order"] = new(host =>
+        ["order among components: [ExecutionOrder] first, then awakening order; negative orders wake first in their batch"] = new(host =>
         {
             host.BootInto(_ =>
             {
@@ -268,7 +268,7 @@ public class LifecycleTests : CoreTest
                 Probe.Add(new SceneObject("z"), "z");
             });
         }, [
-            "x.Awake", "x.OnEnable", "late.Awake", "late.OnEnable", "early.Awake", "early.OnEnable", "z.Awake", "z.OnEnable",
+            "early.Awake", "early.OnEnable", "x.Awake", "x.OnEnable", "late.Awake", "late.OnEnable", "z.Awake", "z.OnEnable",
             "early.Start", "x.Start", "z.Start", "late.Start", "early.Update", "x.Update", "z.Update", "late.Update",
         ]),
 

@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Quorvex.Framework.Tests")]
+[assembly: InternalsVisibleTo("Quorvex.Bench")]
