@@ -58,6 +58,8 @@ public static class GameRunner
                 Console.Error.WriteLine($"No scene named '{scene}'. Scenes: {string.Join(", ", engine.Scenes.SceneNames)}");
                 return 2;
             }
+            // The publisher's timers, day and session counters and preference files start after the first scene's objects are made.
+            engine.GetSystem<Ostrel.PublisherStartup>();
             engine.Boot(options.Scene);
             return options.Headless ? RunHeadless(engine, options.Frames ?? 600) : RunWindow(engine, options);
         }
