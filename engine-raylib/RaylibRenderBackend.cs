@@ -139,8 +139,40 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             DrawItem(item);
         }
+        DrawDebugLines(view, viewMatrix, projection);
 
         RestoreDefaults(view.Target is not null);
+    }
+
+    // Through rlgl's own batch with the camera's matrices, depth-tested against the scene.
+    private static void DrawDebugLines(RenderView view, in Matrix4x4 viewMatrix, in Matrix4x4 projection)
+    {
+        if (view.DebugLines is not { Count: > 0 } debugLines)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(RaylibSpace.ToShader(projection));
+        Rlgl.SetMatrixModelView(RaylibSpace.ToShader(viewMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        foreach (ref readonly var line in debugLines.Lines)
+        {
+            Rlgl.CheckRenderBatchLimit(2);
+            Rlgl.Begin(DrawMode.Lines);
+            var c = line.Color;
+            Rlgl.Color4ub(EngineTexture2D.ToByte(c.R), EngineTexture2D.ToByte(c.G), EngineTexture2D.ToByte(c.B), EngineTexture2D.ToByte(c.A));
+            var from = RaylibSpace.ToRaylib(line.From);
+            var to = RaylibSpace.ToRaylib(line.To);
+            Rlgl.Vertex3f(from.X, from.Y, from.Z);
+            Rlgl.Vertex3f(to.X, to.Y, to.Z);
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
     }
 
     public void DrawOverlay(OverlayDrawList list)
@@ -296,8 +328,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
-        var c = view.ClearFlags == CameraClearFlags.Sky && view.Sky is not null ? view.SkyHorizon : view.BackgroundColor;
-        Rlgl.ClearColor(EngineTexture2D.ToByte(c.R), EngineTexture2D.ToByte(c.G), EngineTexture2D.ToByte(c.B), 255);
+        var sky = view.ClearFlags == CameraClearFlags.Sky && view.Sky is not null;
+        var c = sky ? view.SkyHorizon : view.BackgroundColor;
+        // A render texture keeps the background's alpha (icons on a transparent background); the screen is opaque.
+        var alpha = view.Target is not null && !sky ? EngineTexture2D.ToByte(c.A) : (byte)255;
+        Rlgl.ClearColor(EngineTexture2D.ToByte(c.R), EngineTexture2D.ToByte(c.G), EngineTexture2D.ToByte(c.B), alpha);
         if (view.ClearFlags == CameraClearFlags.DepthOnly)
         {
             Rlgl.ColorMask(false, false, false, false);

@@ -4,7 +4,7 @@ namespace Quorvex.Engine.Content;
 
 internal sealed partial class ContentReader
 {
-    private static readonly string[] s_objectKeys = ["name", "id", "active", "layer", "tag", "position", "rotation", "scale", "components", "children", "template", "set"];
+    private static readonly string[] s_objectKeys = ["name", "id", "active", "layer", "tag", "static", "position", "rotation", "scale", "components", "children", "template", "set"];
 
     private readonly Dictionary<string, (ObjectPlan Owner, string Suffix)> _idOwners = new(StringComparer.Ordinal);
 
@@ -253,6 +253,9 @@ internal sealed partial class ContentReader
                 return true;
             case "tag":
                 placement.Tag = ReadTag(ref reader);
+                return true;
+            case "static":
+                placement.Static = ReadValue(ref reader, typeof(bool), new FieldName("static")) is ConstantPlan { Value: bool isStatic } ? isStatic : null;
                 return true;
             case "position":
                 placement.Position = ReadValue(ref reader, typeof(Vector3), new FieldName("position")) is ConstantPlan { Value: Vector3 position } ? position : null;

@@ -6,6 +6,7 @@ internal sealed class PlacementPlan
     public bool? Active;
     public int? Layer;
     public string? Tag;
+    public bool? Static;
     public Vector3? Position;
     public Quaternion? Rotation;
     public Vector3? Scale;
@@ -23,6 +24,10 @@ internal sealed class PlacementPlan
         if (Tag is not null)
         {
             obj.Tag = Tag;
+        }
+        if (Static is { } isStatic)
+        {
+            obj.IsStatic = isStatic;
         }
         var transform = obj.Transform;
         if (Position is { } position)

@@ -69,6 +69,7 @@ public static class Instantiation
         var clone = SceneObject.CreateDetached(source.Name);
         clone.Layer = source.Layer;
         clone.Tag = source.Tag;
+        clone.IsStatic = source.IsStatic;
         clone.SetActiveSelfRaw(source.ActiveSelf);
         map[source] = clone;
 

@@ -66,6 +66,12 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>
+    /// Marked as never moving at run time (authored as "static" in content). Nothing enforces it; systems that
+    /// track objects (culling) may place such an object once instead of every frame.
+    /// </summary>
+    public bool IsStatic { get; set; }
+
     public string Tag
     {
         get => _tag;

@@ -46,6 +46,9 @@ public sealed class RenderSystem : EngineSystem
 
     public IReadOnlyList<Camera> Cameras => _cameras;
 
+    /// <summary>Set when the first debug line is drawn; screen cameras draw its lines.</summary>
+    internal DebugLines? DebugLines { get; set; }
+
     public int RendererCount => _renderers.Count;
 
     public Camera? MainCamera
@@ -244,6 +247,7 @@ public sealed class RenderSystem : EngineSystem
         view.ViewportWidth = Math.Max(1, (int)MathF.Round(rect.Width));
         view.ViewportHeight = Math.Max(1, (int)MathF.Round(rect.Height));
         view.ClearFlags = camera.ClearFlags;
+        view.DebugLines = target is null ? DebugLines : null;
         view.BackgroundColor = camera.BackgroundColor;
         view.Position = transform.Position;
         view.Rotation = transform.Rotation;

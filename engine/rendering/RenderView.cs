@@ -28,6 +28,9 @@ public sealed class RenderView
     public int ViewportWidth;
     public int ViewportHeight;
 
+    /// <summary>Debug lines to draw over the scene (screen cameras only), or null.</summary>
+    public DebugLines? DebugLines;
+
     public CameraClearFlags ClearFlags;
     public Color BackgroundColor;
 

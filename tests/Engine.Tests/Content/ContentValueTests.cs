@@ -106,6 +106,25 @@ public class ContentValueTests
     }
 
     [Fact]
+    public void StaticMark_IsReadFromContentAndKeptByClones()
+    {
+        using var folder = new ContentFolder();
+        folder.Write("scenes/Main.scene.json", """
+            {"objects": [
+              {"name": "Rock", "static": true, "children": [{"name": "Moss"}]},
+              {"name": "Crate"},
+            ]}
+            """);
+        var (host, _) = folder.Boot();
+        using var _h = host;
+
+        var rock = SceneQueries.At("Rock");
+        Assert.Empty(folder.Errors);
+        Assert.Equal((true, false, false), (rock.IsStatic, SceneQueries.At("Rock/Moss").IsStatic, SceneQueries.At("Crate").IsStatic));
+        Assert.True(EngineObject.Instantiate(rock).IsStatic);
+    }
+
+    [Fact]
     public void References_OfEveryKind_Resolve()
     {
         using var folder = new ContentFolder();

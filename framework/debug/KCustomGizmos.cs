@@ -1,0 +1,6 @@
+using Quorvex.Engine;
+
+/// <summary>Marks an object for custom editor markers; holds nothing.</summary>
+public class KCustomGizmos : Behaviour
+{
+}
