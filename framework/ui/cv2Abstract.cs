@@ -21,7 +21,11 @@ public abstract class cv1_ToggleAbstract<T> : Behaviour where T : cv2Abstract
     [NotAuthored]
     public Toggle? mToggle;
 
+    [NotAuthored]
+    public KUIView? m_Parent;
+
     private Action<bool>? _onValueChange;
+    private Action? _onShowView;
 
     protected override void Awake()
     {
@@ -31,9 +35,18 @@ public abstract class cv1_ToggleAbstract<T> : Behaviour where T : cv2Abstract
             _onValueChange = OnValueChange;
             mToggle.OnValueChanged.AddListener(_onValueChange);
         }
+        m_Parent = SceneObject.GetComponentInParent<KUIView>(includeInactive: true);
     }
 
-    protected override void Start() => Enabled = false;
+    protected override void Start()
+    {
+        if (m_Parent.IsAlive())
+        {
+            _onShowView = OnShowView;
+            m_Parent.mOnShowView.AddListener(_onShowView);
+        }
+        Enabled = false;
+    }
 
     /// <summary>Called when the view above shows.</summary>
     public virtual void OnShowView() => Init();
@@ -50,6 +63,10 @@ public abstract class cv1_ToggleAbstract<T> : Behaviour where T : cv2Abstract
         if (mToggle.IsAlive() && _onValueChange is not null)
         {
             mToggle.OnValueChanged.RemoveListener(_onValueChange);
+        }
+        if (m_Parent.IsAlive() && _onShowView is not null)
+        {
+            m_Parent.mOnShowView.RemoveListener(_onShowView);
         }
     }
 }

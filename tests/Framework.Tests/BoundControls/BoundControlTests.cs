@@ -229,6 +229,39 @@ public class BoundControlTests
         Assert.Equal(1, bound.Inits);
     }
 
+    private sealed class PlainView : KUIView
+    {
+    }
+
+    [Fact]
+    public void ABoundToggleInitsOnEveryShowOfTheViewAboveIt_AndLetsGoOfTheViewWhenDestroyed()
+    {
+        using var host = Launch.Start(Launch.NewFolder(), _ =>
+        {
+            var viewObject = new SceneObject("Settings");
+            viewObject.AddComponent<RectTransform>();
+            viewObject.AddComponent<Canvas>();
+            viewObject.AddComponent<PlainView>();
+            var toggleObject = new SceneObject("Haptics");
+            toggleObject.AddComponent<RectTransform>();
+            toggleObject.Transform.SetParent(viewObject.Transform, false);
+            toggleObject.AddComponent<Toggle>();
+            toggleObject.AddComponent<HolderToggle>();
+        });
+        host.Frames(2, Launch.Step);
+        var view = SceneObject.Find("Settings")!.GetComponent<PlainView>()!;
+        var bound = SceneObject.Find("Haptics")!.GetComponent<HolderToggle>()!;
+
+        Assert.Same(view, bound.m_Parent);
+        view.ShowMe_Simple();
+        view.ShowMe_Simple();
+        Assert.Equal(2, bound.Inits);
+
+        var listeners = view.mOnShowView.ListenerCount;
+        EngineObject.DestroyImmediate(bound);
+        Assert.Equal(listeners - 1, view.mOnShowView.ListenerCount);
+    }
+
     /// <summary>A toggle group of three toggles bound to a holder that starts with <paramref name="stored"/>.</summary>
     private static (EngineHost Host, HolderGroup Group, Holder Holder, Toggle[] Toggles) GroupScene(float stored)
     {
