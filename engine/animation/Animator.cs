@@ -406,45 +406,23 @@ public sealed partial class Animator : Behaviour
     }
 
     private void Enter(int layer, int state, float time)
-    {
-        var info = Info(layer, state, time);
-        foreach (var behaviour in _compiled!.Layers[layer].States[state].Behaviours)
-        {
-            try
-            {
-                behaviour.OnStateEnter(this, info, layer);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, behaviour);
-            }
-        }
-    }
+        => NotifyBehaviours(layer, state, time, static (b, animator, info, l) => b.OnStateEnter(animator, info, l));
 
     private void Update(int layer, int state, float time)
-    {
-        var info = Info(layer, state, time);
-        foreach (var behaviour in _compiled!.Layers[layer].States[state].Behaviours)
-        {
-            try
-            {
-                behaviour.OnStateUpdate(this, info, layer);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, behaviour);
-            }
-        }
-    }
+        => NotifyBehaviours(layer, state, time, static (b, animator, info, l) => b.OnStateUpdate(animator, info, l));
 
     private void Exit(int layer, int state, float time)
+        => NotifyBehaviours(layer, state, time, static (b, animator, info, l) => b.OnStateExit(animator, info, l));
+
+    /// <summary>Calls the state's behaviours in order; one that throws is logged and the others still run.</summary>
+    private void NotifyBehaviours(int layer, int state, float time, Action<StateBehaviour, Animator, AnimatorStateInfo, int> call)
     {
         var info = Info(layer, state, time);
         foreach (var behaviour in _compiled!.Layers[layer].States[state].Behaviours)
         {
             try
             {
-                behaviour.OnStateExit(this, info, layer);
+                call(behaviour, this, info, layer);
             }
             catch (Exception e)
             {

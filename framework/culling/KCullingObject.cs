@@ -55,20 +55,7 @@ public class KCullingObject : KCullingClientBase
         {
             return;
         }
-        m_AffectType = m_AffectInOtherRange;
-        var offHere = m_InvisibleRange == INVISIBLE_RANGE.MEDIUM;
-        switch (m_AffectType)
-        {
-            case AFFECT_TYPE.CamFrustum:
-                SetActive(m_IsVisible);
-                break;
-            case AFFECT_TYPE.CamDistance:
-                SetActive(!offHere);
-                break;
-            default:
-                SetActive(!offHere && m_IsVisible);
-                break;
-        }
+        ApplyOtherRange(offHere: m_InvisibleRange == INVISIBLE_RANGE.MEDIUM);
     }
 
     public override void OnFarDistance()
@@ -78,8 +65,13 @@ public class KCullingObject : KCullingClientBase
         {
             return;
         }
+        ApplyOtherRange(offHere: m_InvisibleRange != INVISIBLE_RANGE.OVER);
+    }
+
+    /// <summary>Outside the near band: show or hide by the affect type used there.</summary>
+    private void ApplyOtherRange(bool offHere)
+    {
         m_AffectType = m_AffectInOtherRange;
-        var offHere = m_InvisibleRange != INVISIBLE_RANGE.OVER;
         switch (m_AffectType)
         {
             case AFFECT_TYPE.CamFrustum:
