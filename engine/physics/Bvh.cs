@@ -165,21 +165,6 @@ internal sealed class Bvh
             return;
         }
 
-        // An item that spans most of the node (a floor, a terrain slab) would drag its box into every split
-        // below and make each ray enter that chain; it gets a leaf of its own right here instead.
-        var largest = LargestItem(start, end, out var largestArea);
-        if (largestArea >= box.SurfaceArea * 0.5f)
-        {
-            Swap(start, largest);
-            var first = _nodeCount;
-            _nodeCount += 2;
-            node.Start = first;
-            node.Count = 0;
-            Split(first, start, start + 1, depth + 1);
-            Split(first + 1, start + 1, end, depth + 1);
-            return;
-        }
-
         var extent = centroidMax - centroidMin;
         var axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
         int mid;
@@ -202,22 +187,6 @@ internal sealed class Bvh
         node.Count = 0;
         Split(left, start, mid, depth + 1);
         Split(left + 1, mid, end, depth + 1);
-    }
-
-    private int LargestItem(int start, int end, out float area)
-    {
-        var best = start;
-        area = _itemBoxes[start].SurfaceArea;
-        for (var i = start + 1; i < end; i++)
-        {
-            var a = _itemBoxes[i].SurfaceArea;
-            if (a > area)
-            {
-                area = a;
-                best = i;
-            }
-        }
-        return best;
     }
 
     private static void MakeLeaf(ref Node node, int start, int count)

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
 
 namespace Quorvex.Engine.Physics;
 
@@ -234,18 +233,25 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             SlabHitPair(children[index], grow, o, inv, maxDistance, out var tl, out var hitLeft, out var tr, out var hitRight);
-            // Branch-free push: the far child (only when both are hit) goes under the near one, so the near
-            // one is popped first; on a tie the left child counts as near.
-            var a = hitLeft ? tl : float.PositiveInfinity;
-            var b = hitRight ? tr : float.PositiveInfinity;
-            var rightFirst = b < a;
-            var near = link.Start + (rightFirst ? 1 : 0);
-            stack[sp] = link.Start + (rightFirst ? 0 : 1);
-            entries[sp] = rightFirst ? a : b;
-            sp += hitLeft & hitRight ? 1 : 0;
-            stack[sp] = near;
-            entries[sp] = rightFirst ? b : a;
-            sp += hitLeft | hitRight ? 1 : 0;
+            var left = link.Start;
+            if (hitLeft && hitRight)
+            {
+                var nearFirst = tl <= tr;
+                stack[sp] = nearFirst ? left + 1 : left;
+                entries[sp++] = nearFirst ? tr : tl;
+                stack[sp] = nearFirst ? left : left + 1;
+                entries[sp++] = nearFirst ? tl : tr;
+            }
+            else if (hitLeft)
+            {
+                stack[sp] = left;
+                entries[sp++] = tl;
+            }
+            else if (hitRight)
+            {
+                stack[sp] = left + 1;
+                entries[sp++] = tr;
+            }
         }
     }
 
@@ -260,25 +266,15 @@ public sealed partial class PhysicsWorld
         var near = Vector256.MinNative(t1, t2);
         var far = Vector256.MaxNative(t1, t2);
         far = Vector256.ConditionalSelect(s_exitLanes, Vector256.Create(maxDistance), far);
-        near = Vector256.MaxNative(near, SwapPairs(near));
-        near = Vector256.MaxNative(near, SwapNeighbours(near));
-        far = Vector256.MinNative(far, SwapPairs(far));
-        far = Vector256.MinNative(far, SwapNeighbours(far));
+        near = Vector256.MaxNative(near, Vector256.Shuffle(near, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
+        near = Vector256.MaxNative(near, Vector256.Shuffle(near, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
+        far = Vector256.MinNative(far, Vector256.Shuffle(far, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
+        far = Vector256.MinNative(far, Vector256.Shuffle(far, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
         leftEntry = near.ToScalar();
         rightEntry = near.GetElement(4);
         leftHit = leftEntry <= far.ToScalar();
         rightHit = rightEntry <= far.GetElement(4);
     }
-
-    /// <summary>Lanes (2, 3, 0, 1) within each 4-lane half.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<float> SwapPairs(Vector256<float> v)
-        => Avx.IsSupported ? Avx.Permute(v, 0b01_00_11_10) : Vector256.Shuffle(v, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5));
-
-    /// <summary>Lanes (1, 0, 3, 2) within each 4-lane half.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<float> SwapNeighbours(Vector256<float> v)
-        => Avx.IsSupported ? Avx.Permute(v, 0b10_11_00_01) : Vector256.Shuffle(v, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6));
 
     private static void TraverseOverlap<T>(Bvh tree, in Aabb box, ref T leaf) where T : struct, IOverlapLeaf
     {

@@ -22,6 +22,7 @@ internal sealed class WorkerPool
     private IRangeJob? _job;
     private int _total;
     private int _chunk;
+    private int _threads;
     private int _next;
     private int _busyWorkers;
     private Exception? _failure;
@@ -57,8 +58,8 @@ internal sealed class WorkerPool
         }
         lock (_runLock)
         {
-            // Several chunks per thread even out uneven work.
-            _chunk = Math.Max(minChunk, count / ((helpers + 1) * 4));
+            _chunk = minChunk;
+            _threads = helpers + 1;
             _job = job;
             _total = count;
             _failure = null;
@@ -100,18 +101,27 @@ internal sealed class WorkerPool
         }
     }
 
+    /// <summary>
+    /// Takes chunks until the range is used up. Chunks shrink as the range runs out (a share of what is left),
+    /// so the threads finish close together without many hand-outs at the start.
+    /// </summary>
     private void Drain(IRangeJob job)
     {
-        var chunk = _chunk;
+        var minChunk = _chunk;
         var total = _total;
+        var shares = _threads * 2;
         while (true)
         {
-            var start = Interlocked.Add(ref _next, chunk) - chunk;
+            var start = Volatile.Read(ref _next);
             if (start >= total)
             {
                 return;
             }
-            job.Execute(start, Math.Min(total, start + chunk));
+            var end = Math.Min(total, start + Math.Max(minChunk, (total - start) / shares));
+            if (Interlocked.CompareExchange(ref _next, end, start) == start)
+            {
+                job.Execute(start, end);
+            }
         }
     }
 }
