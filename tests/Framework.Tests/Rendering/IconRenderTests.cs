@@ -1,5 +1,6 @@
 using Quorvex.Engine;
 using Quorvex.Engine.Rendering;
+using Quorvex.EngineRaylib.Tests;
 using Color = Quorvex.Engine.Color;
 
 namespace Quorvex.Framework.Tests.Rendering;

@@ -4,46 +4,6 @@ using Raylib_cs;
 
 namespace Quorvex.Framework.Tests.Rendering;
 
-/// <summary>A test that draws in a real window; skipped, saying why, when no display can be reached.</summary>
-public sealed class RenderFactAttribute : FactAttribute
-{
-    public RenderFactAttribute()
-    {
-        if (Display.Unavailable is { } reason)
-        {
-            Skip = reason;
-        }
-    }
-}
-
-internal static class Display
-{
-    /// <summary>Why no window can be opened here, or null when a display looks reachable.</summary>
-    public static string? Unavailable { get; } = Probe();
-
-    private static string? Probe()
-    {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
-        {
-            return null;
-        }
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-        {
-            return "Render test skipped: no display (DISPLAY is not set; run under xvfb-run).";
-        }
-        if (display.StartsWith(':'))
-        {
-            var number = display[1..].Split('.')[0];
-            if (!File.Exists($"/tmp/.X11-unix/X{number}") && !Directory.Exists($"/tmp/.X11-unix/X{number}"))
-            {
-                return $"Render test skipped: display '{display}' is not running.";
-            }
-        }
-        return null;
-    }
-}
-
 /// <summary>
 /// An engine drawing in the process's one window (opened on first use and kept), with the Raylib backends.
 /// Frames run between BeginDrawing and EndDrawing as in the game's shell.
