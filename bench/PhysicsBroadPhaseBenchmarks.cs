@@ -30,7 +30,7 @@ public class PhysicsBroadPhaseBenchmarks
         var hits = 0;
         foreach (var r in _rays)
         {
-            if (_level.World.RaycastBruteForce(r.Origin, r.Direction, out _, r.Distance, r.LayerMask, QueryTriggerInteraction.UseGlobal))
+            if (_level.World.CastBruteForce(r.Origin, r.Direction, 0f, out _, r.Distance, r.LayerMask, QueryTriggerInteraction.UseGlobal))
             {
                 hits++;
             }

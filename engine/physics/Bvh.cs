@@ -11,7 +11,7 @@ namespace Quorvex.Engine.Physics;
 internal sealed class Bvh
 {
     public const int MaxDepth = 128;
-    private const int BinCount = 12;
+    private const int BinCount = 16;
     private const int MaxLeafItems = 2;
 
     public struct Node
@@ -28,24 +28,38 @@ internal sealed class Bvh
     private Node[] _nodes = new Node[16];
 
     /// <summary>
-    /// For ray traversal, per inner node the boxes of both children side by side in 8-lane vectors (lanes 0-2
-    /// the left child, 4-6 the right; lanes 3 and 7 are 0), so that one test checks both: one cache line.
+    /// For ray traversal the binary tree is collapsed into nodes of up to four children, their boxes stored
+    /// axis by axis so that one pass of 4-lane arithmetic tests all of them. Ray traversal reaches the six
+    /// plane vectors by offset from <see cref="MinX"/>: they stay together and in this order.
     /// </summary>
-    public struct ChildBoxes
+    public struct WideNode
     {
-        public Vector256<float> Min;
-        public Vector256<float> Max;
+        public Vector128<float> MinX;
+        public Vector128<float> MinY;
+        public Vector128<float> MinZ;
+        public Vector128<float> MaxX;
+        public Vector128<float> MaxY;
+        public Vector128<float> MaxZ;
+
+        /// <summary>Per lane: a wide node's index (above 0), a leaf as the complement of its index in <see cref="Leaves"/>, or 0 for no child.</summary>
+        public Vector128<int> Child;
     }
 
-    /// <summary>Start and count of a node without its box, for traversal.</summary>
-    public struct Link
+    /// <summary>First item and item count of a leaf.</summary>
+    public struct Leaf
     {
         public int Start;
         public int Count;
     }
 
-    private ChildBoxes[] _childBoxes = new ChildBoxes[16];
-    private Link[] _links = new Link[16];
+    private WideNode[] _wide = new WideNode[8];
+
+    /// <summary>Per wide node lane, the binary node whose box it holds (refits copy from there).</summary>
+    private int[] _wideSource = new int[32];
+    private Leaf[] _leaves = new Leaf[8];
+    private int _wideCount;
+    private int _leafCount;
+    private readonly Stack<(int Wide, int Binary)> _collapse = new();
     private int[] _items = new int[8];
     private Vector3[] _centroids = new Vector3[8];
     private Aabb[] _itemBoxes = new Aabb[8];
@@ -54,9 +68,9 @@ internal sealed class Bvh
 
     public Node[] Nodes => _nodes;
 
-    public ChildBoxes[] Children => _childBoxes;
+    public WideNode[] Wide => _wide;
 
-    public Link[] Links => _links;
+    public Leaf[] Leaves => _leaves;
 
     public Aabb RootBox => _nodes[0].Box;
 
@@ -85,23 +99,125 @@ internal sealed class Bvh
         }
         _nodeCount = 1;
         Split(0, 0, n, 0);
-        StoreVectorBoxes();
+        StoreWideNodes();
     }
 
-    private void StoreVectorBoxes()
+    /// <summary>
+    /// Collapses the binary tree into wide nodes: each takes a binary node's two children and keeps opening the
+    /// inner child with the largest box until it has four. Wide node 0 stands for the root.
+    /// </summary>
+    private void StoreWideNodes()
     {
-        for (var i = 0; i < _nodeCount; i++)
+        _leafCount = 0;
+        _wideCount = 1;
+        EnsureWide(1);
+        _wide[0] = default;
+        if (_nodes[0].Count > 0)
         {
-            ref readonly var node = ref _nodes[i];
-            _links[i] = new Link { Start = node.Start, Count = node.Count };
-            if (node.Count > 0)
+            SetLane(0, 0, 0, ~AddLeaf(0));
+            return;
+        }
+        Span<int> lanes = stackalloc int[4];
+        _collapse.Clear();
+        _collapse.Push((0, 0));
+        while (_collapse.Count > 0)
+        {
+            var (wide, binary) = _collapse.Pop();
+            var count = 2;
+            lanes[0] = _nodes[binary].Start;
+            lanes[1] = _nodes[binary].Start + 1;
+            while (count < 4)
             {
-                continue;
+                var open = -1;
+                var area = -1f;
+                for (var k = 0; k < count; k++)
+                {
+                    ref readonly var candidate = ref _nodes[lanes[k]];
+                    if (candidate.Count == 0 && candidate.Box.SurfaceArea > area)
+                    {
+                        area = candidate.Box.SurfaceArea;
+                        open = k;
+                    }
+                }
+                if (open < 0)
+                {
+                    break;
+                }
+                var opened = _nodes[lanes[open]].Start;
+                lanes[open] = opened;
+                lanes[count++] = opened + 1;
             }
-            ref readonly var left = ref _nodes[node.Start].Box;
-            ref readonly var right = ref _nodes[node.Start + 1].Box;
-            _childBoxes[i].Min = Vector256.Create(left.Min.X, left.Min.Y, left.Min.Z, 0f, right.Min.X, right.Min.Y, right.Min.Z, 0f);
-            _childBoxes[i].Max = Vector256.Create(left.Max.X, left.Max.Y, left.Max.Z, 0f, right.Max.X, right.Max.Y, right.Max.Z, 0f);
+            for (var k = 0; k < count; k++)
+            {
+                var child = lanes[k];
+                int reference;
+                if (_nodes[child].Count > 0)
+                {
+                    reference = ~AddLeaf(child);
+                }
+                else
+                {
+                    reference = _wideCount++;
+                    EnsureWide(_wideCount);
+                    _wide[reference] = default;
+                    _collapse.Push((reference, child));
+                }
+                SetLane(wide, k, child, reference);
+            }
+        }
+    }
+
+    private int AddLeaf(int binary)
+    {
+        if (_leafCount == _leaves.Length)
+        {
+            Array.Resize(ref _leaves, _leaves.Length * 2);
+        }
+        _leaves[_leafCount] = new Leaf { Start = _nodes[binary].Start, Count = _nodes[binary].Count };
+        return _leafCount++;
+    }
+
+    private void EnsureWide(int count)
+    {
+        if (_wide.Length < count)
+        {
+            var size = Math.Max(count, _wide.Length * 2);
+            Array.Resize(ref _wide, size);
+            Array.Resize(ref _wideSource, size * 4);
+        }
+    }
+
+    private void SetLane(int wide, int lane, int binary, int reference)
+    {
+        ref var node = ref _wide[wide];
+        node.Child = node.Child.WithElement(lane, reference);
+        _wideSource[(wide * 4) + lane] = binary;
+        CopyLaneBox(ref node, lane, _nodes[binary].Box);
+    }
+
+    private static void CopyLaneBox(ref WideNode node, int lane, in Aabb box)
+    {
+        node.MinX = node.MinX.WithElement(lane, box.Min.X);
+        node.MinY = node.MinY.WithElement(lane, box.Min.Y);
+        node.MinZ = node.MinZ.WithElement(lane, box.Min.Z);
+        node.MaxX = node.MaxX.WithElement(lane, box.Max.X);
+        node.MaxY = node.MaxY.WithElement(lane, box.Max.Y);
+        node.MaxZ = node.MaxZ.WithElement(lane, box.Max.Z);
+    }
+
+    /// <summary>Copies the refitted binary boxes into the wide nodes' lanes.</summary>
+    private void RefitWideNodes()
+    {
+        for (var w = 0; w < _wideCount; w++)
+        {
+            ref var node = ref _wide[w];
+            for (var lane = 0; lane < 4; lane++)
+            {
+                if (node.Child.GetElement(lane) != 0)
+                {
+                    CopyLaneBox(ref node, lane, _nodes[_wideSource[(w * 4) + lane]].Box);
+                }
+            }
         }
     }
 
@@ -125,7 +241,7 @@ internal sealed class Bvh
                 node.Box = Aabb.Union(_nodes[node.Start].Box, _nodes[node.Start + 1].Box);
             }
         }
-        StoreVectorBoxes();
+        RefitWideNodes();
     }
 
     private void EnsureCapacity(int n)
@@ -140,8 +256,6 @@ internal sealed class Bvh
         if (_nodes.Length < 2 * n)
         {
             _nodes = new Node[Math.Max(2 * n, _nodes.Length * 2)];
-            _childBoxes = new ChildBoxes[_nodes.Length];
-            _links = new Link[_nodes.Length];
         }
     }
 
@@ -165,21 +279,40 @@ internal sealed class Bvh
             return;
         }
 
+        // Binned surface-area costs on all three axes; an item that spans most of the node (a floor, a terrain
+        // slab) is also tried in a leaf of its own, since binning by centres would drag its box into every
+        // split below.
         var extent = centroidMax - centroidMin;
-        var axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+        var bestCost = float.MaxValue;
+        var bestAxis = -1;
+        var bestSplit = 0;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            if (extent[axis] > 1e-9f)
+            {
+                EvaluateAxis(start, end, axis, centroidMin[axis], extent[axis], ref bestCost, ref bestAxis, ref bestSplit);
+            }
+        }
+        var largest = LargestItem(start, end, out var rest);
+        var isolateCost = _itemBoxes[largest].SurfaceArea + (rest.SurfaceArea * (count - 1));
         int mid;
-        if (extent[axis] <= 1e-9f)
+        if (isolateCost < bestCost)
+        {
+            Swap(start, largest);
+            mid = start + 1;
+        }
+        else if (bestAxis < 0)
         {
             mid = start + (count / 2);
         }
+        else if (count <= 4 && bestCost >= box.SurfaceArea * count)
+        {
+            MakeLeaf(ref node, start, count);
+            return;
+        }
         else
         {
-            mid = PartitionBySurfaceArea(start, end, axis, centroidMin[axis], extent[axis], box.SurfaceArea, out var makeLeaf);
-            if (makeLeaf)
-            {
-                MakeLeaf(ref node, start, count);
-                return;
-            }
+            mid = Partition(start, end, bestAxis, centroidMin[bestAxis], extent[bestAxis], bestSplit);
         }
         var left = _nodeCount;
         _nodeCount += 2;
@@ -189,13 +322,42 @@ internal sealed class Bvh
         Split(left + 1, mid, end, depth + 1);
     }
 
+    /// <summary>The item with the largest box, and the box of all the others.</summary>
+    private int LargestItem(int start, int end, out Aabb rest)
+    {
+        var best = start;
+        var area = _itemBoxes[start].SurfaceArea;
+        for (var i = start + 1; i < end; i++)
+        {
+            var a = _itemBoxes[i].SurfaceArea;
+            if (a > area)
+            {
+                area = a;
+                best = i;
+            }
+        }
+        rest = Aabb.Empty;
+        for (var i = start; i < end; i++)
+        {
+            if (i != best)
+            {
+                rest = Aabb.Union(rest, _itemBoxes[i]);
+            }
+        }
+        return best;
+    }
+
     private static void MakeLeaf(ref Node node, int start, int count)
     {
         node.Start = start;
         node.Count = count;
     }
 
-    private int PartitionBySurfaceArea(int start, int end, int axis, float min, float extent, float parentArea, out bool makeLeaf)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int BinOf(float centroid, float min, float scale) => Math.Min(BinCount - 1, (int)((centroid - min) * scale));
+
+    /// <summary>Lowers <paramref name="bestCost"/> to the cheapest split between bins on this axis, if cheaper.</summary>
+    private void EvaluateAxis(int start, int end, int axis, float min, float extent, ref float bestCost, ref int bestAxis, ref int bestSplit)
     {
         Span<int> binCounts = stackalloc int[BinCount];
         Span<Aabb> binBoxes = stackalloc Aabb[BinCount];
@@ -207,7 +369,7 @@ internal sealed class Bvh
         var scale = BinCount / extent;
         for (var i = start; i < end; i++)
         {
-            var b = Math.Min(BinCount - 1, (int)((_centroids[i][axis] - min) * scale));
+            var b = BinOf(_centroids[i][axis], min, scale);
             binCounts[b]++;
             binBoxes[b] = Aabb.Union(binBoxes[b], _itemBoxes[i]);
         }
@@ -220,8 +382,6 @@ internal sealed class Bvh
             accumulatedCount += binCounts[b];
             rightCost[b] = accumulatedCount == 0 ? 0f : accumulated.SurfaceArea * accumulatedCount;
         }
-        var bestCost = float.MaxValue;
-        var bestSplit = 1;
         accumulated = Aabb.Empty;
         accumulatedCount = 0;
         for (var b = 0; b < BinCount - 1; b++)
@@ -236,21 +396,21 @@ internal sealed class Bvh
             if (cost < bestCost)
             {
                 bestCost = cost;
+                bestAxis = axis;
                 bestSplit = b + 1;
             }
         }
-        var count = end - start;
-        makeLeaf = count <= 4 && bestCost >= parentArea * count;
-        if (bestCost == float.MaxValue)
-        {
-            return start + (count / 2);
-        }
+    }
+
+    /// <summary>Puts the items of bins below <paramref name="split"/> first; returns where the others begin.</summary>
+    private int Partition(int start, int end, int axis, float min, float extent, int split)
+    {
+        var scale = BinCount / extent;
         var i0 = start;
         var i1 = end - 1;
         while (i0 <= i1)
         {
-            var b = Math.Min(BinCount - 1, (int)((_centroids[i0][axis] - min) * scale));
-            if (b < bestSplit)
+            if (BinOf(_centroids[i0][axis], min, scale) < split)
             {
                 i0++;
             }
@@ -260,6 +420,7 @@ internal sealed class Bvh
                 i1--;
             }
         }
+        var count = end - start;
         return i0 == start || i0 == end ? start + (count / 2) : i0;
     }
 

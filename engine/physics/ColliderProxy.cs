@@ -26,6 +26,9 @@ internal struct ColliderProxy
 
     /// <summary>Seen moving at least once: kept in the tree for moving shapes from then on.</summary>
     public bool HasMoved;
+
+    /// <summary>The world's sync count when the collider was registered: a move before the next sync is its placement, not motion.</summary>
+    public long PlacedAt;
     public bool IsController;
 
     public readonly bool IsActiveSide => Body is not null || IsController;

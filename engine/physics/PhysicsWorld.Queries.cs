@@ -124,8 +124,8 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>The same answer as <see cref="Raycast"/> from testing every collider in turn (for checks and benchmarks).</summary>
-    internal bool RaycastBruteForce(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction interaction)
+    /// <summary>The same answer as <see cref="Raycast"/> (or, with a radius, <see cref="SphereCast"/>) from testing every collider in turn (for checks and benchmarks).</summary>
+    internal bool CastBruteForce(Vector3 origin, Vector3 direction, float radius, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction interaction)
     {
         hit = default;
         if (!ValidateRay(origin, direction, maxDistance, "Raycast", out var unit))
@@ -137,6 +137,7 @@ public sealed partial class PhysicsWorld
             Proxies = Proxies,
             Origin = origin,
             Direction = unit,
+            Inflate = radius,
             Mask = layerMask,
             HitTriggers = ResolveHitTriggers(interaction),
             BestId = -1,
@@ -153,7 +154,7 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
-        hit = MakeHit(leaf.BestId, origin + (unit * leaf.BestDistance), leaf.BestNormal, leaf.BestDistance);
+        hit = MakeHit(leaf.BestId, origin + (unit * leaf.BestDistance) - (leaf.BestNormal * radius), leaf.BestNormal, leaf.BestDistance);
         return true;
     }
 
@@ -188,6 +189,12 @@ public sealed partial class PhysicsWorld
         return new Vector3(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
     }
 
+    private const int RayStackSize = (Bvh.MaxDepth * 3) + 4;
+
+    /// <summary>
+    /// Nearest-first descent of the wide nodes: the children a ray meets are pushed farthest first, and a popped
+    /// entry farther than the nearest hit so far is skipped.
+    /// </summary>
     [SkipLocalsInit]
     private static void TraverseRay<T>(Bvh tree, Vector3 origin, Vector3 inverse, float inflate, ref float maxDistance, ref T leaf) where T : struct, IRayLeaf
     {
@@ -195,25 +202,34 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        var children = tree.Children;
-        var links = tree.Links;
+        var wide = tree.Wide;
+        var leaves = tree.Leaves;
         var items = tree.Items;
-        // The slight growth keeps rays that graze a box face (zero direction component, origin on the
-        // slab plane) from being culled; leaves decide exactly. Lanes 3 and 7 are zero throughout: they come
-        // out as the ray's start for the entry and are replaced by the distance limit for the exit.
+        // The slight growth keeps rays that graze a box face (zero direction component, origin on the slab
+        // plane) from being culled; leaves decide exactly. Per axis, a ray enters a box through the min plane
+        // when it travels up that axis and through the max plane otherwise, so each lane needs one plane for
+        // its entry and one for its exit (offsets into the node's six plane vectors).
         var g = inflate + SlabMargin;
-        var grow = Vector256.Create(g, g, g, 0f, g, g, g, 0f);
-        var o = Vector256.Create(origin.X, origin.Y, origin.Z, 0f, origin.X, origin.Y, origin.Z, 0f);
-        var inv = Vector256.Create(inverse.X, inverse.Y, inverse.Z, 0f, inverse.X, inverse.Y, inverse.Z, 0f);
-        var root = tree.RootBox.Expanded(g);
-        if (!root.RayHit(origin, inverse, maxDistance, out var rootEntry))
-        {
-            return;
-        }
-        Span<int> stack = stackalloc int[Bvh.MaxDepth + 2];
-        Span<float> entries = stackalloc float[Bvh.MaxDepth + 2];
+        var nearX = inverse.X >= 0f ? 0 : 3;
+        var nearY = inverse.Y >= 0f ? 1 : 4;
+        var nearZ = inverse.Z >= 0f ? 2 : 5;
+        var farX = 3 - nearX;
+        var farY = 5 - nearY;
+        var farZ = 7 - nearZ;
+        var enterX = Vector128.Create(origin.X + (nearX == 0 ? g : -g));
+        var enterY = Vector128.Create(origin.Y + (nearY == 1 ? g : -g));
+        var enterZ = Vector128.Create(origin.Z + (nearZ == 2 ? g : -g));
+        var leaveX = Vector128.Create(origin.X - (nearX == 0 ? g : -g));
+        var leaveY = Vector128.Create(origin.Y - (nearY == 1 ? g : -g));
+        var leaveZ = Vector128.Create(origin.Z - (nearZ == 2 ? g : -g));
+        var ix = Vector128.Create(inverse.X);
+        var iy = Vector128.Create(inverse.Y);
+        var iz = Vector128.Create(inverse.Z);
+        Span<int> stack = stackalloc int[RayStackSize];
+        Span<float> entries = stackalloc float[RayStackSize];
+        Span<float> near = stackalloc float[4];
         stack[0] = 0;
-        entries[0] = rootEntry;
+        entries[0] = 0f;
         var sp = 1;
         while (sp > 0)
         {
@@ -222,58 +238,52 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            var index = stack[sp];
-            var link = links[index];
-            if (link.Count > 0)
+            var reference = stack[sp];
+            if (reference < 0)
             {
-                for (var k = 0; k < link.Count; k++)
+                var l = leaves[~reference];
+                for (var k = 0; k < l.Count; k++)
                 {
-                    leaf.Test(items[link.Start + k], ref maxDistance);
+                    leaf.Test(items[l.Start + k], ref maxDistance);
                 }
                 continue;
             }
-            SlabHitPair(children[index], grow, o, inv, maxDistance, out var tl, out var hitLeft, out var tr, out var hitRight);
-            var left = link.Start;
-            if (hitLeft && hitRight)
+            ref readonly var node = ref wide[reference];
+            ref var planes = ref Unsafe.AsRef(in node.MinX);
+            var entry = Vector128.MaxNative(
+                Vector128.MaxNative((Unsafe.Add(ref planes, nearX) - enterX) * ix, (Unsafe.Add(ref planes, nearY) - enterY) * iy),
+                Vector128.MaxNative((Unsafe.Add(ref planes, nearZ) - enterZ) * iz, Vector128<float>.Zero));
+            var exit = Vector128.MinNative(
+                Vector128.MinNative((Unsafe.Add(ref planes, farX) - leaveX) * ix, (Unsafe.Add(ref planes, farY) - leaveY) * iy),
+                Vector128.MinNative((Unsafe.Add(ref planes, farZ) - leaveZ) * iz, Vector128.Create(maxDistance)));
+            var hits = Vector128.LessThanOrEqual(entry, exit).AsInt32() & ~Vector128.Equals(node.Child, Vector128<int>.Zero);
+            var bits = hits.ExtractMostSignificantBits();
+            if (bits == 0)
             {
-                var nearFirst = tl <= tr;
-                stack[sp] = nearFirst ? left + 1 : left;
-                entries[sp++] = nearFirst ? tr : tl;
-                stack[sp] = nearFirst ? left : left + 1;
-                entries[sp++] = nearFirst ? tl : tr;
+                continue;
             }
-            else if (hitLeft)
+            entry.CopyTo(near);
+            var first = sp;
+            do
             {
-                stack[sp] = left;
-                entries[sp++] = tl;
+                var lane = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                var t = near[lane];
+                var child = node.Child.GetElement(lane);
+                // Insertion keeps this node's pushes in falling order, so the nearest is popped first.
+                var j = sp;
+                while (j > first && entries[j - 1] < t)
+                {
+                    entries[j] = entries[j - 1];
+                    stack[j] = stack[j - 1];
+                    j--;
+                }
+                entries[j] = t;
+                stack[j] = child;
+                sp++;
             }
-            else if (hitRight)
-            {
-                stack[sp] = left + 1;
-                entries[sp++] = tr;
-            }
+            while (bits != 0);
         }
-    }
-
-    private static readonly Vector256<float> s_exitLanes = Vector256.Create(0, 0, 0, -1, 0, 0, 0, -1).AsSingle();
-
-    /// <summary>Slab tests of both children of a node at once, one per 4-lane half.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void SlabHitPair(in Bvh.ChildBoxes boxes, Vector256<float> grow, Vector256<float> origin, Vector256<float> inverse, float maxDistance, out float leftEntry, out bool leftHit, out float rightEntry, out bool rightHit)
-    {
-        var t1 = (boxes.Min - grow - origin) * inverse;
-        var t2 = (boxes.Max + grow - origin) * inverse;
-        var near = Vector256.MinNative(t1, t2);
-        var far = Vector256.MaxNative(t1, t2);
-        far = Vector256.ConditionalSelect(s_exitLanes, Vector256.Create(maxDistance), far);
-        near = Vector256.MaxNative(near, Vector256.Shuffle(near, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
-        near = Vector256.MaxNative(near, Vector256.Shuffle(near, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
-        far = Vector256.MinNative(far, Vector256.Shuffle(far, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
-        far = Vector256.MinNative(far, Vector256.Shuffle(far, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
-        leftEntry = near.ToScalar();
-        rightEntry = near.GetElement(4);
-        leftHit = leftEntry <= far.ToScalar();
-        rightHit = rightEntry <= far.GetElement(4);
     }
 
     private static void TraverseOverlap<T>(Bvh tree, in Aabb box, ref T leaf) where T : struct, IOverlapLeaf

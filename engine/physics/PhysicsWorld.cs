@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal ColliderProxy[] Proxies = new ColliderProxy[64];
     private int _proxyHighWater;
+    private long _syncCount;
     private readonly Stack<int> _freeProxies = new();
     private readonly List<int> _staticIds = [];
     private readonly List<int> _movingIds = [];
@@ -98,6 +99,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             ListIndex = -1,
             ActiveIndex = -1,
             Stamp = long.MinValue,
+            PlacedAt = _syncCount,
         };
         collider.ProxyId = id;
         SetBody(id, collider.FindBody());
@@ -381,7 +383,8 @@ public sealed partial class PhysicsWorld : EngineSystem
                 {
                     WakeBodiesNear(p.Bounds);
                 }
-                p.HasMoved = true;
+                // Code that places a new object after adding its collider has not moved it.
+                p.HasMoved |= p.PlacedAt != _syncCount;
                 var body = collider.FindBody();
                 if (!ReferenceEquals(body, p.Body))
                 {
@@ -395,6 +398,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 WakeBodiesNear(p.Bounds);
             }
         }
+        _syncCount++;
         EnsureTrees();
     }
 

@@ -80,21 +80,80 @@ public class RaycastBatchTests
     {
         using var scene = new PhysicsScene();
         BuildRandomScene(scene, seed: 5678, count: 600);
-        // Half of them move once: they go to the moving tree, which must answer the same.
+        // Half of them move: they go to the moving tree, which must answer the same, also after it is refitted
+        // to their next moves.
         var random = new System.Random(3);
-        foreach (var collider in scene.Host.Engine.Scenes.ActiveScene!.RootObjects.Where((_, i) => i % 2 == 0))
+        var movers = scene.Host.Engine.Scenes.ActiveScene!.RootObjects.Where((_, i) => i % 2 == 0).ToArray();
+        for (var round = 0; round < 2; round++)
         {
-            collider.Transform.Position += new Vector3(random.Next(-3, 4), 0f, random.Next(-3, 4));
+            foreach (var mover in movers)
+            {
+                mover.Transform.Position += new Vector3(random.Next(-3, 4), random.Next(-1, 2), random.Next(-3, 4));
+            }
+            scene.Steps(1);
+            Assert.InRange(scene.World.MovingTree.ItemCount, 250, 350);
+            foreach (var c in RandomCommands(seed: 7 + round, count: 2000))
+            {
+                var tree = Physics.Raycast(c.Origin, c.Direction, out var a, c.Distance, c.LayerMask, c.QueryTriggerInteraction);
+                var brute = scene.World.CastBruteForce(c.Origin, c.Direction, 0f, out var b, c.Distance, c.LayerMask, c.QueryTriggerInteraction);
+                Assert.Equal(brute, tree);
+                Assert.Same(b.Collider, a.Collider);
+                Assert.Equal(b.Distance, a.Distance, 4);
+            }
         }
+    }
+
+    /// <summary>Trees of every fill of their nodes, with and without a floor that spans everything.</summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    [InlineData(9, false)]
+    [InlineData(33, true)]
+    [InlineData(150, true)]
+    public void SmallAndFlooredTreesAgreeWithTestingEveryCollider(int count, bool floor)
+    {
+        using var scene = new PhysicsScene();
+        if (floor)
+        {
+            scene.Box("floor", new Vector3(0f, -6f, 0f), new Vector3(100f, 1f, 100f));
+        }
+        BuildRandomScene(scene, seed: count, count: count);
+        foreach (var c in RandomCommands(seed: 11, count: 1500))
+        {
+            foreach (var radius in (ReadOnlySpan<float>)[0f, 0.5f])
+            {
+                var tree = radius == 0f
+                    ? Physics.Raycast(c.Origin, c.Direction, out var a, c.Distance, c.LayerMask, c.QueryTriggerInteraction)
+                    : Physics.SphereCast(c.Origin, radius, c.Direction, out a, c.Distance, c.LayerMask, c.QueryTriggerInteraction);
+                var brute = scene.World.CastBruteForce(c.Origin, c.Direction, radius, out var b, c.Distance, c.LayerMask, c.QueryTriggerInteraction);
+                Assert.Equal(brute, tree);
+                Assert.Same(b.Collider, a.Collider);
+                Assert.Equal(b.Distance, a.Distance, 4);
+            }
+        }
+    }
+
+    [Fact]
+    public void ObjectPlacedRightAfterItsColliderIsAddedStaysWithTheStillShapes()
+    {
+        using var scene = new PhysicsScene();
+        var placed = new SceneObject("placed");
+        placed.AddComponent<BoxCollider>().Size = new Vector3(2f);
+        placed.Transform.Position = new Vector3(10f, 0f, 0f);
         scene.Steps(1);
-        foreach (var c in RandomCommands(seed: 7, count: 2000))
-        {
-            var tree = Physics.Raycast(c.Origin, c.Direction, out var a, c.Distance, c.LayerMask, c.QueryTriggerInteraction);
-            var brute = scene.World.RaycastBruteForce(c.Origin, c.Direction, out var b, c.Distance, c.LayerMask, c.QueryTriggerInteraction);
-            Assert.Equal(brute, tree);
-            Assert.Same(b.Collider, a.Collider);
-            Assert.Equal(b.Distance, a.Distance, 4);
-        }
+        Assert.Equal((1, 0), (scene.World.StaticTree.ItemCount, scene.World.MovingTree.ItemCount));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit));
+        Assert.Equal(9f, hit.Distance, 4);
+
+        // Moved after the world has seen it: from now on it is a moving shape.
+        placed.Transform.Position = new Vector3(20f, 0f, 0f);
+        scene.Steps(1);
+        Assert.Equal((0, 1), (scene.World.StaticTree.ItemCount, scene.World.MovingTree.ItemCount));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out hit));
+        Assert.Equal(19f, hit.Distance, 4);
     }
 
     [Fact]

@@ -104,7 +104,7 @@ public class RaycastTests
         // The single nearest hit is also the first of all hits, and the brute-force answer agrees.
         var all = Physics.RaycastAll(c.Origin, c.Direction, c.MaxDistance, c.Mask, c.Triggers);
         Assert.Equal(c.Expected, all.Length > 0 ? all[0].Collider!.Name : null);
-        scene.World.RaycastBruteForce(c.Origin, c.Direction, out var brute, c.MaxDistance, c.Mask, c.Triggers);
+        scene.World.CastBruteForce(c.Origin, c.Direction, 0f, out var brute, c.MaxDistance, c.Mask, c.Triggers);
         Assert.Same(info.Collider, brute.Collider);
     }
 
