@@ -61,6 +61,7 @@ internal sealed class Bvh
     private int _leafCount;
     private readonly Stack<(int Wide, int Binary)> _collapse = new();
     private int[] _items = new int[8];
+    private WorldShape[] _itemShapes = new WorldShape[8];
     private Vector3[] _centroids = new Vector3[8];
     private Aabb[] _itemBoxes = new Aabb[8];
     private int _nodeCount;
@@ -75,6 +76,9 @@ internal sealed class Bvh
     public Aabb RootBox => _nodes[0].Box;
 
     public int[] Items => _items;
+
+    /// <summary>The items' shapes in item order, so that leaves test them without reaching into the proxies.</summary>
+    public WorldShape[] ItemShapes => _itemShapes;
 
     public int ItemCount => _itemCount;
 
@@ -99,6 +103,7 @@ internal sealed class Bvh
         }
         _nodeCount = 1;
         Split(0, 0, n, 0);
+        CopyShapes(proxies);
         StoreWideNodes();
     }
 
@@ -241,7 +246,16 @@ internal sealed class Bvh
                 node.Box = Aabb.Union(_nodes[node.Start].Box, _nodes[node.Start + 1].Box);
             }
         }
+        CopyShapes(proxies);
         RefitWideNodes();
+    }
+
+    private void CopyShapes(ColliderProxy[] proxies)
+    {
+        for (var i = 0; i < _itemCount; i++)
+        {
+            _itemShapes[i] = proxies[_items[i]].Shape;
+        }
     }
 
     private void EnsureCapacity(int n)
@@ -250,6 +264,7 @@ internal sealed class Bvh
         {
             var size = Math.Max(n, _items.Length * 2);
             _items = new int[size];
+            _itemShapes = new WorldShape[size];
             _centroids = new Vector3[size];
             _itemBoxes = new Aabb[size];
         }

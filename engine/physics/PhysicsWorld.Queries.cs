@@ -11,7 +11,8 @@ public sealed partial class PhysicsWorld
 
     private interface IRayLeaf
     {
-        void Test(int id, ref float maxDistance);
+        /// <summary>Tests collider <paramref name="id"/>, whose shape is <paramref name="shape"/>; a nearer hit lowers <paramref name="maxDistance"/>.</summary>
+        void Test(int id, in WorldShape shape, ref float maxDistance);
     }
 
     private interface IOverlapLeaf
@@ -147,7 +148,7 @@ public sealed partial class PhysicsWorld
         {
             if (Proxies[id].Valid)
             {
-                leaf.Test(id, ref distance);
+                leaf.Test(id, Proxies[id].Shape, ref distance);
             }
         }
         if (leaf.BestId < 0)
@@ -192,8 +193,8 @@ public sealed partial class PhysicsWorld
     private const int RayStackSize = (Bvh.MaxDepth * 3) + 4;
 
     /// <summary>
-    /// Nearest-first descent of the wide nodes: the children a ray meets are pushed farthest first, and a popped
-    /// entry farther than the nearest hit so far is skipped.
+    /// Nearest-first descent of the wide nodes: of the children a ray meets it follows the nearest and keeps the
+    /// others on a stack, skipping those whose entry is beyond the nearest hit found meanwhile.
     /// </summary>
     [SkipLocalsInit]
     private static void TraverseRay<T>(Bvh tree, Vector3 origin, Vector3 inverse, float inflate, ref float maxDistance, ref T leaf) where T : struct, IRayLeaf
@@ -205,6 +206,7 @@ public sealed partial class PhysicsWorld
         var wide = tree.Wide;
         var leaves = tree.Leaves;
         var items = tree.Items;
+        var shapes = tree.ItemShapes;
         // The slight growth keeps rays that graze a box face (zero direction component, origin on the slab
         // plane) from being culled; leaves decide exactly. Per axis, a ray enters a box through the min plane
         // when it travels up that axis and through the max plane otherwise, so each lane needs one plane for
@@ -228,61 +230,79 @@ public sealed partial class PhysicsWorld
         Span<int> stack = stackalloc int[RayStackSize];
         Span<float> entries = stackalloc float[RayStackSize];
         Span<float> near = stackalloc float[4];
-        stack[0] = 0;
-        entries[0] = 0f;
-        var sp = 1;
-        while (sp > 0)
+        var sp = 0;
+        var reference = 0;
+        while (true)
         {
-            sp--;
-            if (entries[sp] > maxDistance)
-            {
-                continue;
-            }
-            var reference = stack[sp];
             if (reference < 0)
             {
                 var l = leaves[~reference];
                 for (var k = 0; k < l.Count; k++)
                 {
-                    leaf.Test(items[l.Start + k], ref maxDistance);
+                    leaf.Test(items[l.Start + k], shapes[l.Start + k], ref maxDistance);
                 }
-                continue;
             }
-            ref readonly var node = ref wide[reference];
-            ref var planes = ref Unsafe.AsRef(in node.MinX);
-            var entry = Vector128.MaxNative(
-                Vector128.MaxNative((Unsafe.Add(ref planes, nearX) - enterX) * ix, (Unsafe.Add(ref planes, nearY) - enterY) * iy),
-                Vector128.MaxNative((Unsafe.Add(ref planes, nearZ) - enterZ) * iz, Vector128<float>.Zero));
-            var exit = Vector128.MinNative(
-                Vector128.MinNative((Unsafe.Add(ref planes, farX) - leaveX) * ix, (Unsafe.Add(ref planes, farY) - leaveY) * iy),
-                Vector128.MinNative((Unsafe.Add(ref planes, farZ) - leaveZ) * iz, Vector128.Create(maxDistance)));
-            var hits = Vector128.LessThanOrEqual(entry, exit).AsInt32() & ~Vector128.Equals(node.Child, Vector128<int>.Zero);
-            var bits = hits.ExtractMostSignificantBits();
-            if (bits == 0)
+            else
             {
-                continue;
+                ref readonly var node = ref wide[reference];
+                ref var planes = ref Unsafe.AsRef(in node.MinX);
+                var entry = Vector128.MaxNative(
+                    Vector128.MaxNative((Unsafe.Add(ref planes, nearX) - enterX) * ix, (Unsafe.Add(ref planes, nearY) - enterY) * iy),
+                    Vector128.MaxNative((Unsafe.Add(ref planes, nearZ) - enterZ) * iz, Vector128<float>.Zero));
+                var exit = Vector128.MinNative(
+                    Vector128.MinNative((Unsafe.Add(ref planes, farX) - leaveX) * ix, (Unsafe.Add(ref planes, farY) - leaveY) * iy),
+                    Vector128.MinNative((Unsafe.Add(ref planes, farZ) - leaveZ) * iz, Vector128.Create(maxDistance)));
+                var hits = Vector128.LessThanOrEqual(entry, exit).AsInt32() & ~Vector128.Equals(node.Child, Vector128<int>.Zero);
+                var bits = hits.ExtractMostSignificantBits();
+                if (bits != 0)
+                {
+                    var lane = BitOperations.TrailingZeroCount(bits);
+                    bits &= bits - 1;
+                    if (bits == 0)
+                    {
+                        // One child met: go straight down.
+                        reference = node.Child.GetElement(lane);
+                        continue;
+                    }
+                    // Several: push them farthest first (insertion into this node's part of the stack) and go
+                    // down the nearest.
+                    entry.CopyTo(near);
+                    var first = sp;
+                    while (true)
+                    {
+                        var t = near[lane];
+                        var j = sp;
+                        while (j > first && entries[j - 1] < t)
+                        {
+                            entries[j] = entries[j - 1];
+                            stack[j] = stack[j - 1];
+                            j--;
+                        }
+                        entries[j] = t;
+                        stack[j] = node.Child.GetElement(lane);
+                        sp++;
+                        if (bits == 0)
+                        {
+                            break;
+                        }
+                        lane = BitOperations.TrailingZeroCount(bits);
+                        bits &= bits - 1;
+                    }
+                    reference = stack[--sp];
+                    continue;
+                }
             }
-            entry.CopyTo(near);
-            var first = sp;
+            // Back up to the nearest pushed child that can still hold a nearer hit.
             do
             {
-                var lane = System.Numerics.BitOperations.TrailingZeroCount(bits);
-                bits &= bits - 1;
-                var t = near[lane];
-                var child = node.Child.GetElement(lane);
-                // Insertion keeps this node's pushes in falling order, so the nearest is popped first.
-                var j = sp;
-                while (j > first && entries[j - 1] < t)
+                if (sp == 0)
                 {
-                    entries[j] = entries[j - 1];
-                    stack[j] = stack[j - 1];
-                    j--;
+                    return;
                 }
-                entries[j] = t;
-                stack[j] = child;
-                sp++;
+                sp--;
             }
-            while (bits != 0);
+            while (entries[sp] > maxDistance);
+            reference = stack[sp];
         }
     }
 
@@ -371,20 +391,22 @@ public sealed partial class PhysicsWorld
         public Vector3 BestNormal;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Test(int id, ref float maxDistance)
+        public void Test(int id, in WorldShape shape, ref float maxDistance)
         {
-            ref var p = ref Proxies[id];
-            if ((Mask & (1 << p.Owner!.Layer)) == 0 || (!HitTriggers && p.Collider!.IsTrigger))
-            {
-                return;
-            }
-            if (Geometry.RayShape(p.Shape, Origin, Direction, maxDistance, Inflate, out var t, out var n) && (BestId < 0 || t < BestDistance))
+            // The shape first: most tests miss, and the filter reaches into the collider and its object.
+            if (Geometry.RayShape(shape, Origin, Direction, maxDistance, Inflate, out var t, out var n) && (BestId < 0 || t < BestDistance) && Accepts(id))
             {
                 BestId = id;
                 BestDistance = t;
                 BestNormal = n;
                 maxDistance = t;
             }
+        }
+
+        private readonly bool Accepts(int id)
+        {
+            ref var p = ref Proxies[id];
+            return (Mask & (1 << p.Owner!.Layer)) != 0 && (HitTriggers || !p.Collider!.IsTrigger);
         }
     }
 
@@ -400,14 +422,14 @@ public sealed partial class PhysicsWorld
         public RaycastHit[]? Results;
         public int Count;
 
-        public void Test(int id, ref float maxDistance)
+        public void Test(int id, in WorldShape shape, ref float maxDistance)
         {
             ref var p = ref Proxies[id];
             if ((Mask & (1 << p.Owner!.Layer)) == 0 || (!HitTriggers && p.Collider!.IsTrigger))
             {
                 return;
             }
-            if (!Geometry.RayShape(p.Shape, Origin, Direction, MaxDistance, 0f, out var t, out var n))
+            if (!Geometry.RayShape(shape, Origin, Direction, MaxDistance, 0f, out var t, out var n))
             {
                 return;
             }
