@@ -14,6 +14,9 @@ internal sealed class Bvh
     private const int BinCount = 16;
     private const int MaxLeafItems = 2;
 
+    /// <summary>Children per wide node.</summary>
+    public const int WideLanes = 8;
+
     public struct Node
     {
         public Aabb Box;
@@ -28,21 +31,21 @@ internal sealed class Bvh
     private Node[] _nodes = new Node[16];
 
     /// <summary>
-    /// For ray traversal the binary tree is collapsed into nodes of up to four children, their boxes stored
-    /// axis by axis so that one pass of 4-lane arithmetic tests all of them. Ray traversal reaches the six
+    /// For ray traversal the binary tree is collapsed into nodes of up to eight children, their boxes stored
+    /// axis by axis so that one pass of 8-lane arithmetic tests all of them. Ray traversal reaches the six
     /// plane vectors by offset from <see cref="MinX"/>: they stay together and in this order.
     /// </summary>
     public struct WideNode
     {
-        public Vector128<float> MinX;
-        public Vector128<float> MinY;
-        public Vector128<float> MinZ;
-        public Vector128<float> MaxX;
-        public Vector128<float> MaxY;
-        public Vector128<float> MaxZ;
+        public Vector256<float> MinX;
+        public Vector256<float> MinY;
+        public Vector256<float> MinZ;
+        public Vector256<float> MaxX;
+        public Vector256<float> MaxY;
+        public Vector256<float> MaxZ;
 
         /// <summary>Per lane: a wide node's index (above 0), a leaf as the complement of its index in <see cref="Leaves"/>, or 0 for no child.</summary>
-        public Vector128<int> Child;
+        public Vector256<int> Child;
     }
 
     /// <summary>First item and item count of a leaf.</summary>
@@ -55,7 +58,7 @@ internal sealed class Bvh
     private WideNode[] _wide = new WideNode[8];
 
     /// <summary>Per wide node lane, the binary node whose box it holds (refits copy from there).</summary>
-    private int[] _wideSource = new int[32];
+    private int[] _wideSource = new int[8 * WideLanes];
     private Leaf[] _leaves = new Leaf[8];
     private int _wideCount;
     private int _leafCount;
@@ -109,7 +112,7 @@ internal sealed class Bvh
 
     /// <summary>
     /// Collapses the binary tree into wide nodes: each takes a binary node's two children and keeps opening the
-    /// inner child with the largest box until it has four. Wide node 0 stands for the root.
+    /// inner child with the largest box until it has eight. Wide node 0 stands for the root.
     /// </summary>
     private void StoreWideNodes()
     {
@@ -122,7 +125,7 @@ internal sealed class Bvh
             SetLane(0, 0, 0, ~AddLeaf(0));
             return;
         }
-        Span<int> lanes = stackalloc int[4];
+        Span<int> lanes = stackalloc int[WideLanes];
         _collapse.Clear();
         _collapse.Push((0, 0));
         while (_collapse.Count > 0)
@@ -131,7 +134,7 @@ internal sealed class Bvh
             var count = 2;
             lanes[0] = _nodes[binary].Start;
             lanes[1] = _nodes[binary].Start + 1;
-            while (count < 4)
+            while (count < WideLanes)
             {
                 var open = -1;
                 var area = -1f;
@@ -188,7 +191,7 @@ internal sealed class Bvh
         {
             var size = Math.Max(count, _wide.Length * 2);
             Array.Resize(ref _wide, size);
-            Array.Resize(ref _wideSource, size * 4);
+            Array.Resize(ref _wideSource, size * WideLanes);
         }
     }
 
@@ -196,7 +199,7 @@ internal sealed class Bvh
     {
         ref var node = ref _wide[wide];
         node.Child = node.Child.WithElement(lane, reference);
-        _wideSource[(wide * 4) + lane] = binary;
+        _wideSource[(wide * WideLanes) + lane] = binary;
         CopyLaneBox(ref node, lane, _nodes[binary].Box);
     }
 
@@ -216,11 +219,11 @@ internal sealed class Bvh
         for (var w = 0; w < _wideCount; w++)
         {
             ref var node = ref _wide[w];
-            for (var lane = 0; lane < 4; lane++)
+            for (var lane = 0; lane < WideLanes; lane++)
             {
                 if (node.Child.GetElement(lane) != 0)
                 {
-                    CopyLaneBox(ref node, lane, _nodes[_wideSource[(w * 4) + lane]].Box);
+                    CopyLaneBox(ref node, lane, _nodes[_wideSource[(w * WideLanes) + lane]].Box);
                 }
             }
         }

@@ -190,7 +190,7 @@ public sealed partial class PhysicsWorld
         return new Vector3(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
     }
 
-    private const int RayStackSize = (Bvh.MaxDepth * 3) + 4;
+    private const int RayStackSize = (Bvh.MaxDepth * (Bvh.WideLanes - 1)) + Bvh.WideLanes;
 
     /// <summary>
     /// Nearest-first descent of the wide nodes: of the children a ray meets it follows the nearest and keeps the
@@ -218,18 +218,18 @@ public sealed partial class PhysicsWorld
         var farX = 3 - nearX;
         var farY = 5 - nearY;
         var farZ = 7 - nearZ;
-        var enterX = Vector128.Create(origin.X + (nearX == 0 ? g : -g));
-        var enterY = Vector128.Create(origin.Y + (nearY == 1 ? g : -g));
-        var enterZ = Vector128.Create(origin.Z + (nearZ == 2 ? g : -g));
-        var leaveX = Vector128.Create(origin.X - (nearX == 0 ? g : -g));
-        var leaveY = Vector128.Create(origin.Y - (nearY == 1 ? g : -g));
-        var leaveZ = Vector128.Create(origin.Z - (nearZ == 2 ? g : -g));
-        var ix = Vector128.Create(inverse.X);
-        var iy = Vector128.Create(inverse.Y);
-        var iz = Vector128.Create(inverse.Z);
+        var enterX = Vector256.Create(origin.X + (nearX == 0 ? g : -g));
+        var enterY = Vector256.Create(origin.Y + (nearY == 1 ? g : -g));
+        var enterZ = Vector256.Create(origin.Z + (nearZ == 2 ? g : -g));
+        var leaveX = Vector256.Create(origin.X - (nearX == 0 ? g : -g));
+        var leaveY = Vector256.Create(origin.Y - (nearY == 1 ? g : -g));
+        var leaveZ = Vector256.Create(origin.Z - (nearZ == 2 ? g : -g));
+        var ix = Vector256.Create(inverse.X);
+        var iy = Vector256.Create(inverse.Y);
+        var iz = Vector256.Create(inverse.Z);
         Span<int> stack = stackalloc int[RayStackSize];
         Span<float> entries = stackalloc float[RayStackSize];
-        Span<float> near = stackalloc float[4];
+        Span<float> near = stackalloc float[Bvh.WideLanes];
         var sp = 0;
         var reference = 0;
         while (true)
@@ -246,13 +246,13 @@ public sealed partial class PhysicsWorld
             {
                 ref readonly var node = ref wide[reference];
                 ref var planes = ref Unsafe.AsRef(in node.MinX);
-                var entry = Vector128.MaxNative(
-                    Vector128.MaxNative((Unsafe.Add(ref planes, nearX) - enterX) * ix, (Unsafe.Add(ref planes, nearY) - enterY) * iy),
-                    Vector128.MaxNative((Unsafe.Add(ref planes, nearZ) - enterZ) * iz, Vector128<float>.Zero));
-                var exit = Vector128.MinNative(
-                    Vector128.MinNative((Unsafe.Add(ref planes, farX) - leaveX) * ix, (Unsafe.Add(ref planes, farY) - leaveY) * iy),
-                    Vector128.MinNative((Unsafe.Add(ref planes, farZ) - leaveZ) * iz, Vector128.Create(maxDistance)));
-                var hits = Vector128.LessThanOrEqual(entry, exit).AsInt32() & ~Vector128.Equals(node.Child, Vector128<int>.Zero);
+                var entry = Vector256.MaxNative(
+                    Vector256.MaxNative((Unsafe.Add(ref planes, nearX) - enterX) * ix, (Unsafe.Add(ref planes, nearY) - enterY) * iy),
+                    Vector256.MaxNative((Unsafe.Add(ref planes, nearZ) - enterZ) * iz, Vector256<float>.Zero));
+                var exit = Vector256.MinNative(
+                    Vector256.MinNative((Unsafe.Add(ref planes, farX) - leaveX) * ix, (Unsafe.Add(ref planes, farY) - leaveY) * iy),
+                    Vector256.MinNative((Unsafe.Add(ref planes, farZ) - leaveZ) * iz, Vector256.Create(maxDistance)));
+                var hits = Vector256.LessThanOrEqual(entry, exit).AsInt32() & ~Vector256.Equals(node.Child, Vector256<int>.Zero);
                 var bits = hits.ExtractMostSignificantBits();
                 if (bits != 0)
                 {
