@@ -76,8 +76,6 @@ internal sealed class Bvh
 
     public Leaf[] Leaves => _leaves;
 
-    public Aabb RootBox => _nodes[0].Box;
-
     public int[] Items => _items;
 
     /// <summary>The items' shapes in item order, so that leaves test them without reaching into the proxies.</summary>
