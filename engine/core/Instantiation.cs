@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Collections;
 using System.Reflection;
 
@@ -12,6 +13,7 @@ namespace Quorvex.Engine;
 public static class Instantiation
 {
     private const int MaxRecordDepth = 32;
+    private static readonly ConcurrentDictionary<Type, bool> s_structsWithCopiedFields = new();
 
     public static T Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation) where T : EngineObject
     {
@@ -147,6 +149,20 @@ public static class Instantiation
         }
     }
 
+    /// <summary>Whether a struct has authored fields that cloning must copy or remap rather than take as they are.</summary>
+    private static bool HoldsCopiedFields(Type type) => s_structsWithCopiedFields.GetOrAdd(type, static t =>
+    {
+        foreach (var field in TypeModel.Get(t).Fields)
+        {
+            var f = field.FieldType;
+            if (!(f.IsPrimitive || f.IsEnum || f == typeof(string) || (f.IsValueType && !HoldsCopiedFields(f))))
+            {
+                return true;
+            }
+        }
+        return false;
+    });
+
     private static object? CopyValue(object? value, Type declared, Dictionary<EngineObject, EngineObject>? map, int depth)
     {
         switch (value)
@@ -163,6 +179,17 @@ public static class Instantiation
         var type = value.GetType();
         if (type.IsValueType)
         {
+            if (!HoldsCopiedFields(type))
+            {
+                return value;
+            }
+            if (depth >= MaxRecordDepth)
+            {
+                throw new InvalidOperationException($"Authored records nest deeper than {MaxRecordDepth} levels at {declared.Name}.");
+            }
+            // The value is a fresh box of the original's struct: its lists, records and references are replaced
+            // in place.
+            CopyFields(value, value, map, depth + 1);
             return value;
         }
         if (value is Array array)

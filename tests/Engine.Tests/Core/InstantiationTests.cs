@@ -7,6 +7,13 @@ public sealed class Item
     public Item? Inner;
 }
 
+public struct Slot
+{
+    public int Amount;
+    public List<int> History;
+    public SceneObject? Target;
+}
+
 public sealed class Stats : DataAsset
 {
     public int Power;
@@ -32,6 +39,8 @@ public sealed class Holder : Behaviour
     public Dictionary<string, Item> Table = [];
     public Stats? Asset;
     public Vector3 Point;
+    public Slot Slot;
+    public Slot[] Slots = [];
     [Authored] private int _secret;
     private int _unauthored;
     [NotAuthored] public int Skipped;
@@ -76,6 +85,8 @@ public class InstantiationTests : CoreTest
         holder.Table = new() { ["key"] = new Item { Label = "valued" } };
         holder.Asset = asset;
         holder.Point = new Vector3(1, 2, 3);
+        holder.Slot = new Slot { Amount = 2, History = [7], Target = child };
+        holder.Slots = [new Slot { History = [8], Target = outsider }];
         holder.Secret = 42;
         holder.Unauthored = 7;
         holder.Skipped = 9;
@@ -83,7 +94,7 @@ public class InstantiationTests : CoreTest
         return new Fixture { Root = root, Child = child, Outsider = outsider, Holder = holder, ChildHolder = childHolder, Asset = asset };
     }
 
-    public static TheoryData<string> ReferenceFields => ["Inside", "InsideComponent", "InsideTransform", "Outside", "OutsideComponent", "Asset", "Objects"];
+    public static TheoryData<string> ReferenceFields => ["Inside", "InsideComponent", "InsideTransform", "Outside", "OutsideComponent", "Asset", "Objects", "Slot"];
 
     [Theory]
     [MemberData(nameof(ReferenceFields))]
@@ -119,6 +130,10 @@ public class InstantiationTests : CoreTest
             case "Objects":
                 Assert.Equal([cloneChild, f.Outsider, clone, null], c.Objects);
                 break;
+            case "Slot":
+                Assert.Same(cloneChild, c.Slot.Target);
+                Assert.Same(f.Outsider, c.Slots[0].Target);
+                break;
         }
     }
 
@@ -148,8 +163,13 @@ public class InstantiationTests : CoreTest
         Assert.NotSame(o.Numbers, c.Numbers);
         Assert.NotSame(o.Table, c.Table);
         Assert.NotSame(o.Table["key"], c.Table["key"]);
+        Assert.Equal(2, c.Slot.Amount);
+        Assert.NotSame(o.Slot.History, c.Slot.History);
+        Assert.NotSame(o.Slots[0].History, c.Slots[0].History);
 
         c.Record.Counts.Add(3);
+        c.Slot.History.Add(9);
+        c.Slots[0].History.Add(9);
         c.Records[0].Label = "changed";
         c.Numbers[0] = 0;
         c.Table["key"].Label = "changed";
@@ -157,6 +177,8 @@ public class InstantiationTests : CoreTest
         Assert.Equal([1, 2], o.Record.Counts);
         Assert.Equal("first", o.Records[0].Label);
         Assert.Equal([4, 5], o.Numbers);
+        Assert.Equal([7], o.Slot.History);
+        Assert.Equal([8], o.Slots[0].History);
         Assert.Equal("valued", o.Table["key"].Label);
         Assert.Single(o.Table);
     }
