@@ -3,6 +3,7 @@ namespace Quorvex.Engine;
 /// <summary>A loaded (or loading) scene: its root objects, in order.</summary>
 public sealed class Scene
 {
+    private const int MaxClearingRounds = 16;
     private readonly List<SceneObject> _roots = [];
 
     internal Scene(string name, int buildIndex)
@@ -59,23 +60,36 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Destroys every root object, in order.</summary>
+    /// <summary>
+    /// Destroys every root object, in order. Objects that destroy callbacks make in this scene meanwhile (loot
+    /// dropped by a dying enemy) go with it too, for a bounded number of rounds.
+    /// </summary>
     internal void DestroyAllRoots()
     {
-        var roots = _roots.ToArray();
         IsClearing = true;
         try
         {
-            foreach (var root in roots)
+            for (var round = 0; round < MaxClearingRounds && _roots.Count > 0; round++)
             {
-                EngineObject.DestroyImmediate(root);
+                var roots = _roots.ToArray();
+                foreach (var root in roots)
+                {
+                    if (ReferenceEquals(root.ListedAsRootIn, this))
+                    {
+                        EngineObject.DestroyImmediate(root);
+                    }
+                }
+                // The destroyed roots are gone; what the callbacks added meanwhile is what is left.
+                _roots.RemoveAll(r => !ReferenceEquals(r.ListedAsRootIn, this));
+            }
+            if (_roots.Count > 0)
+            {
+                Log.Fault($"Scene {Name}: destroy callbacks kept making objects while it closed; {_roots.Count} are left behind after {MaxClearingRounds} rounds.");
             }
         }
         finally
         {
             IsClearing = false;
-            // Roots that a destroy callback added meanwhile stay; the destroyed ones go.
-            _roots.RemoveAll(r => !ReferenceEquals(r.ListedAsRootIn, this));
         }
     }
 

@@ -130,6 +130,52 @@ public class SceneTests : CoreTest
         Assert.False(scene.IsLoaded);
     }
 
+    [Theory]
+    [InlineData(SceneLoadMode.Single)]
+    [InlineData(SceneLoadMode.Additive)]
+    public void ObjectsMadeByDestroyCallbacksDuringAnUnload_GoWithTheScene(SceneLoadMode mode)
+    {
+        using var host = new EngineHost();
+        var made = new List<SceneObject>();
+        host.CodeScenes!.Add("Spawner", _ =>
+        {
+            // Each spawner makes another spawner when destroyed, three deep, as a dying enemy drops loot.
+            var spawner = new SceneObject("spawner");
+            Probe.Add(spawner, "spawner").Hooks["OnDestroy"] = Spawn;
+        });
+        host.CodeScenes!.Add("Next", _ => new SceneObject("next"));
+        var load = Scenes.LoadAsync("Spawner");
+        host.Frame();
+        var scene = load.Scene!;
+
+        if (mode == SceneLoadMode.Single)
+        {
+            Scenes.LoadAsync("Next", SceneLoadMode.Single);
+        }
+        else
+        {
+            Scenes.UnloadAsync(scene);
+        }
+        host.Frame();
+        CallLog.Clear();
+        host.Frames(2);
+
+        Assert.Equal(3, made.Count);
+        Assert.All(made, m => Assert.True(m.IsDestroyed));
+        Assert.Empty(scene.RootObjects);
+        Assert.DoesNotContain(CallLog.Calls, c => c.StartsWith("loot", StringComparison.Ordinal));
+
+        void Spawn(Probe dying)
+        {
+            if (made.Count < 3)
+            {
+                var loot = new SceneObject("loot" + made.Count);
+                made.Add(loot);
+                Probe.Add(loot, "loot" + made.Count).Hooks["OnDestroy"] = Spawn;
+            }
+        }
+    }
+
     [Fact]
     public void LoadedAndUnloaded_AreRaisedAfterActivationAndAfterDestruction()
     {
