@@ -168,10 +168,13 @@ public sealed class Engine : IDisposable
                 Time.InFixedStep = false;
             }
         }
-        // Time that five steps could not absorb is dropped rather than owed to later frames.
+        // Time that five steps could not absorb is dropped rather than owed to later frames; the fixed clock
+        // skips it too, so that it stays within a step of the frame clock.
         if (Time.FixedAccumulator >= step)
         {
-            Time.FixedAccumulator %= step;
+            var dropped = Time.FixedAccumulator - (Time.FixedAccumulator % step);
+            Time.FixedAccumulator -= dropped;
+            Time.FixedSeconds += dropped;
         }
     }
 

@@ -103,6 +103,20 @@ public class FrameLoopTests : CoreTest
     }
 
     [Fact]
+    public void AfterALongFrame_TheFixedClockSkipsTheDroppedTime_AndKeepsUpWithTheFrameClock()
+    {
+        using var host = new EngineHost();
+        var fixedTimes = new List<double>();
+        host.BootInto(_ => Probe.Add<PhaseProbe>(new SceneObject("a"), "a").Hooks["FixedUpdate"] = _ => fixedTimes.Add(Time.SecondsPrecise), deltaSeconds: 0f);
+        host.Frame(0.3f);
+        fixedTimes.Clear();
+        host.Frames(3, 0.02f);
+        var frameTime = host.Engine.Time.Seconds;
+        Assert.Equal(3, fixedTimes.Count);
+        Assert.InRange(frameTime - fixedTimes[^1], -1e-6, 0.02 + 1e-6);
+    }
+
+    [Fact]
     public void InsideAFixedStep_TimeReadsTheStep()
     {
         using var host = new EngineHost();
