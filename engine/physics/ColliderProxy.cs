@@ -29,6 +29,7 @@ internal struct ColliderProxy
 
     /// <summary>The world's sync count when the collider was registered: a move before the next sync is its placement, not motion.</summary>
     public long PlacedAt;
+
     public bool IsController;
 
     public readonly bool IsActiveSide => Body is not null || IsController;

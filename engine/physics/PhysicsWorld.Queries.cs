@@ -97,6 +97,13 @@ public sealed partial class PhysicsWorld
 
     /// <summary>A ray or sphere cast on already prepared trees; safe to run from several threads at once.</summary>
     internal bool CastCore(Vector3 origin, Vector3 direction, float radius, float maxDistance, int layerMask, bool hitTriggers, string what, out RaycastHit hit)
+        => Cast(origin, direction, radius, maxDistance, layerMask, hitTriggers, what, everyCollider: false, out hit);
+
+    /// <summary>The same answer as <see cref="Raycast"/> (or, with a radius, <see cref="SphereCast"/>) from testing every collider in turn (for checks and benchmarks).</summary>
+    internal bool CastBruteForce(Vector3 origin, Vector3 direction, float radius, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction interaction)
+        => Cast(origin, direction, radius, maxDistance, layerMask, ResolveHitTriggers(interaction), "Raycast", everyCollider: true, out hit);
+
+    private bool Cast(Vector3 origin, Vector3 direction, float radius, float maxDistance, int layerMask, bool hitTriggers, string what, bool everyCollider, out RaycastHit hit)
     {
         hit = default;
         if (!ValidateRay(origin, direction, maxDistance, what, out var unit))
@@ -113,43 +120,22 @@ public sealed partial class PhysicsWorld
             HitTriggers = hitTriggers,
             BestId = -1,
         };
-        var inverse = InverseDirection(unit);
         var distance = maxDistance;
-        TraverseRay(StaticTree, origin, inverse, radius, ref distance, ref leaf);
-        TraverseRay(MovingTree, origin, inverse, radius, ref distance, ref leaf);
-        if (leaf.BestId < 0)
+        if (everyCollider)
         {
-            return false;
-        }
-        hit = MakeHit(leaf.BestId, origin + (unit * leaf.BestDistance) - (leaf.BestNormal * radius), leaf.BestNormal, leaf.BestDistance);
-        return true;
-    }
-
-    /// <summary>The same answer as <see cref="Raycast"/> (or, with a radius, <see cref="SphereCast"/>) from testing every collider in turn (for checks and benchmarks).</summary>
-    internal bool CastBruteForce(Vector3 origin, Vector3 direction, float radius, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction interaction)
-    {
-        hit = default;
-        if (!ValidateRay(origin, direction, maxDistance, "Raycast", out var unit))
-        {
-            return false;
-        }
-        var leaf = new ClosestLeaf
-        {
-            Proxies = Proxies,
-            Origin = origin,
-            Direction = unit,
-            Inflate = radius,
-            Mask = layerMask,
-            HitTriggers = ResolveHitTriggers(interaction),
-            BestId = -1,
-        };
-        var distance = maxDistance;
-        for (var id = 0; id < _proxyHighWater; id++)
-        {
-            if (Proxies[id].Valid)
+            for (var id = 0; id < _proxyHighWater; id++)
             {
-                leaf.Test(id, Proxies[id].Shape, ref distance);
+                if (Proxies[id].Valid)
+                {
+                    leaf.Test(id, Proxies[id].Shape, ref distance);
+                }
             }
+        }
+        else
+        {
+            var inverse = InverseDirection(unit);
+            TraverseRay(StaticTree, origin, inverse, radius, ref distance, ref leaf);
+            TraverseRay(MovingTree, origin, inverse, radius, ref distance, ref leaf);
         }
         if (leaf.BestId < 0)
         {
