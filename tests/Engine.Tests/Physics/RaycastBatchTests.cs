@@ -92,14 +92,7 @@ public class RaycastBatchTests
             }
             scene.Steps(1);
             Assert.InRange(scene.World.MovingTree.ItemCount, 250, 350);
-            foreach (var c in RandomCommands(seed: 7 + round, count: 2000))
-            {
-                var tree = Physics.Raycast(c.Origin, c.Direction, out var a, c.Distance, c.LayerMask, c.QueryTriggerInteraction);
-                var brute = scene.World.CastBruteForce(c.Origin, c.Direction, 0f, out var b, c.Distance, c.LayerMask, c.QueryTriggerInteraction);
-                Assert.Equal(brute, tree);
-                Assert.Same(b.Collider, a.Collider);
-                Assert.Equal(b.Distance, a.Distance, 4);
-            }
+            AssertTreeAgreesWithEveryCollider(scene, RandomCommands(seed: 7 + round, count: 2000), radius: 0f);
         }
     }
 
@@ -121,18 +114,23 @@ public class RaycastBatchTests
             scene.Box("floor", new Vector3(0f, -6f, 0f), new Vector3(100f, 1f, 100f));
         }
         BuildRandomScene(scene, seed: count, count: count);
-        foreach (var c in RandomCommands(seed: 11, count: 1500))
+        var commands = RandomCommands(seed: 11, count: 1500);
+        AssertTreeAgreesWithEveryCollider(scene, commands, radius: 0f);
+        AssertTreeAgreesWithEveryCollider(scene, commands, radius: 0.5f);
+    }
+
+    /// <summary>Each command as a ray (radius 0) or sphere cast through the trees gives what testing every collider gives.</summary>
+    private static void AssertTreeAgreesWithEveryCollider(PhysicsScene scene, RaycastCommand[] commands, float radius)
+    {
+        foreach (var c in commands)
         {
-            foreach (var radius in (ReadOnlySpan<float>)[0f, 0.5f])
-            {
-                var tree = radius == 0f
-                    ? Physics.Raycast(c.Origin, c.Direction, out var a, c.Distance, c.LayerMask, c.QueryTriggerInteraction)
-                    : Physics.SphereCast(c.Origin, radius, c.Direction, out a, c.Distance, c.LayerMask, c.QueryTriggerInteraction);
-                var brute = scene.World.CastBruteForce(c.Origin, c.Direction, radius, out var b, c.Distance, c.LayerMask, c.QueryTriggerInteraction);
-                Assert.Equal(brute, tree);
-                Assert.Same(b.Collider, a.Collider);
-                Assert.Equal(b.Distance, a.Distance, 4);
-            }
+            var tree = radius == 0f
+                ? Physics.Raycast(c.Origin, c.Direction, out var a, c.Distance, c.LayerMask, c.QueryTriggerInteraction)
+                : Physics.SphereCast(c.Origin, radius, c.Direction, out a, c.Distance, c.LayerMask, c.QueryTriggerInteraction);
+            var brute = scene.World.CastBruteForce(c.Origin, c.Direction, radius, out var b, c.Distance, c.LayerMask, c.QueryTriggerInteraction);
+            Assert.Equal(brute, tree);
+            Assert.Same(b.Collider, a.Collider);
+            Assert.Equal(b.Distance, a.Distance, 4);
         }
     }
 
