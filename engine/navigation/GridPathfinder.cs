@@ -95,7 +95,8 @@ internal sealed class GridPathfinder
         return status;
     }
 
-    private bool Search(int start, int goal)
+    /// <summary>Opens a new search from <paramref name="start"/> towards the goal cell (gx, gz); returns its stamp.</summary>
+    private int BeginSearch(int start, int gx, int gz)
     {
         if (++_search == int.MaxValue)
         {
@@ -103,16 +104,22 @@ internal sealed class GridPathfinder
             Array.Clear(_closed);
             _search = 1;
         }
-        var search = _search;
+        var width = _grid.Width;
+        _heapCount = 0;
+        _cost[start] = 0f;
+        _seen[start] = _search;
+        _parent[start] = start;
+        Push(Heuristic(start % width, start / width, gx, gz), start);
+        return _search;
+    }
+
+    private bool Search(int start, int goal)
+    {
         var links = _grid.Links;
         var width = _grid.Width;
         var gx = goal % width;
         var gz = goal / width;
-        _heapCount = 0;
-        _cost[start] = 0f;
-        _seen[start] = search;
-        _parent[start] = start;
-        Push(Heuristic(start % width, start / width, gx, gz), start);
+        var search = BeginSearch(start, gx, gz);
         var expanded = 0;
         while (_heapCount > 0)
         {
@@ -165,22 +172,11 @@ internal sealed class GridPathfinder
     /// </summary>
     private bool JumpSearch(int start, int goal)
     {
-        if (++_search == int.MaxValue)
-        {
-            Array.Clear(_seen);
-            Array.Clear(_closed);
-            _search = 1;
-        }
-        var search = _search;
         var width = _grid.Width;
         var region = _grid.Regions[start];
         var gx = goal % width;
         var gz = goal / width;
-        _heapCount = 0;
-        _cost[start] = 0f;
-        _seen[start] = search;
-        _parent[start] = start;
-        Push(Heuristic(start % width, start / width, gx, gz), start);
+        var search = BeginSearch(start, gx, gz);
         var expanded = 0;
         Span<int> directions = stackalloc int[16];
         while (_heapCount > 0)
