@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quorvex.Engine.Audio;
 
 /// <summary>
@@ -7,6 +9,32 @@ namespace Quorvex.Engine.Audio;
 /// </summary>
 internal static class MixerKernels
 {
+    /// <summary>Moves the read position one output frame on; false when a voice that does not loop runs out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Advance(ref double position, double step, int length, bool loop)
+    {
+        position += step;
+        if (position >= length)
+        {
+            if (!loop)
+            {
+                return false;
+            }
+            position %= length;
+        }
+        return true;
+    }
+
+    /// <summary>Keeps where the voice stopped reading; its gains have reached this frame's targets.</summary>
+    private static void EndBlock(Voice v, double position)
+    {
+        v.Position = position;
+        v.Ll = v.TargetLl;
+        v.Lr = v.TargetLr;
+        v.Rl = v.TargetRl;
+        v.Rr = v.TargetRr;
+    }
+
     public static void MixMono(Voice v, float[] block, int frames)
     {
         var data = v.Data;
@@ -31,22 +59,13 @@ internal static class MixerKernels
             right += stepRight;
             block[2 * n] += s * left;
             block[2 * n + 1] += s * right;
-            position += step;
-            if (position >= length)
+            if (!Advance(ref position, step, length, loop))
             {
-                if (!loop)
-                {
-                    v.Finished = true;
-                    break;
-                }
-                position %= length;
+                v.Finished = true;
+                break;
             }
         }
-        v.Position = position;
-        v.Ll = v.TargetLl;
-        v.Lr = v.TargetLr;
-        v.Rl = v.TargetRl;
-        v.Rr = v.TargetRr;
+        EndBlock(v, position);
     }
 
     public static void MixStereo(Voice v, float[] block, int frames)
@@ -74,21 +93,12 @@ internal static class MixerKernels
             rr += drr;
             block[2 * n] += ll * inLeft + lr * inRight;
             block[2 * n + 1] += rl * inLeft + rr * inRight;
-            position += step;
-            if (position >= length)
+            if (!Advance(ref position, step, length, loop))
             {
-                if (!loop)
-                {
-                    v.Finished = true;
-                    break;
-                }
-                position %= length;
+                v.Finished = true;
+                break;
             }
         }
-        v.Position = position;
-        v.Ll = v.TargetLl;
-        v.Lr = v.TargetLr;
-        v.Rl = v.TargetRl;
-        v.Rr = v.TargetRr;
+        EndBlock(v, position);
     }
 }
