@@ -55,11 +55,27 @@ public abstract class KUIView : Behaviour
     // Between a show and the next hide: what the deferred show event checks.
     private bool _shown;
 
-    protected sealed override void Awake() => OnViewCreated();
+    private bool _setUp;
+
+    protected sealed override void Awake() => SetUp();
 
     protected sealed override void Start() => OnViewStarted();
 
     protected sealed override void OnDestroy() => OnViewDestroyed();
+
+    /// <summary>
+    /// Sets the view up once: when it is created, or earlier, from a transition listed before it on the object
+    /// that deactivates the object while it is being created.
+    /// </summary>
+    internal void SetUp()
+    {
+        if (_setUp)
+        {
+            return;
+        }
+        _setUp = true;
+        OnViewCreated();
+    }
 
     /// <summary>Runs when the view is created: finds its root canvas, transition and canvas, and makes its events.</summary>
     protected virtual void OnViewCreated()

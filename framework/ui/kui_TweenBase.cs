@@ -119,6 +119,22 @@ public abstract class kui_TweenBase : Behaviour
         }
     }
 
+    /// <summary>
+    /// The last creation step of a transition: hides the view. Hiding by deactivating the object would keep a view
+    /// listed after the transition from ever being created with it, so the views on the object are set up first.
+    /// </summary>
+    protected void HideAfterCreation()
+    {
+        if (m_HideMethob == HIDE_METHOB.DISABLE)
+        {
+            foreach (var view in GetComponents<KUIView>())
+            {
+                view.SetUp();
+            }
+        }
+        HideView();
+    }
+
     /// <summary>Restarts the show sequence with its action, stopping a running hide without completing it.</summary>
     protected void StartShowSequence(Action? _onComplete)
     {

@@ -59,7 +59,7 @@ public class kui_TweenMoving : kui_TweenBase
         m_DirectionNormal = length > c_DirectionEpsilon ? d / length : Vector3.Zero;
         m_PunchForce = length * m_DirectionNormal * c_PunchFactor;
         BuildSequences(rect, start);
-        HideView();
+        HideAfterCreation();
     }
 
     public override void ShowTransition(Action? _onComplete) => StartShowSequence(_onComplete);

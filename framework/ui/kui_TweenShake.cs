@@ -29,7 +29,7 @@ public class kui_TweenShake : kui_TweenBase
                 .AppendCallback(EndHide);
             m_SeqHide.Pause();
         }
-        HideView();
+        HideAfterCreation();
     }
 
     public override void ShowTransition(Action? _onComplete) => StartShowSequence(_onComplete);

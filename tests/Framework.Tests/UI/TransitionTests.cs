@@ -120,6 +120,42 @@ public class TransitionTests
         Assert.False(Visible());
     }
 
+    /// <summary>Whatever the order of the view and its transition on the object, the view is set up, shows, lists and hides.</summary>
+    [Theory]
+    [InlineData(TransitionKind.Moving, kui_TweenBase.HIDE_METHOB.DISABLE, true)]
+    [InlineData(TransitionKind.Shake, kui_TweenBase.HIDE_METHOB.DISABLE, true)]
+    [InlineData(TransitionKind.Moving, kui_TweenBase.HIDE_METHOB.CANVAS_GROUP_ALPHA, true)]
+    [InlineData(TransitionKind.Moving, kui_TweenBase.HIDE_METHOB.DISABLE, false)]
+    [InlineData(TransitionKind.Shake, kui_TweenBase.HIDE_METHOB.DISABLE, false)]
+    public void TransitionListedBeforeOrAfterTheView_TheViewIsSetUpAndShows(TransitionKind kind, kui_TweenBase.HIDE_METHOB hide, bool transitionFirst)
+    {
+        var events = new List<string>();
+        KRootCanvas root = null!;
+        RecordingView view = null!;
+        using var rig = UIRig.Start(() =>
+        {
+            root = Views.Root();
+            view = Views.Make<RecordingView>("View", root.Transform, kind, hide, events: events, transitionFirst: transitionFirst);
+        });
+        // Set up at creation: its transition and root are known and a handler added now is kept.
+        Assert.Same(view.SceneObject.GetComponent<kui_TweenBase>(), view.m_TweenShowHide);
+        Assert.Same(root, view.mRootCanvas);
+        view.mOnShowView.AddListener(() => events.Add("handler added before the show"));
+        view.HideMe_Simple();
+
+        view.ShowMe(false, () => events.Add("show action"));
+        rig.Run(1f);
+        Assert.True(view.SceneObject.ActiveInHierarchy);
+        Assert.Equal([view], root.mLstViewShowed!);
+        view.HideMe(false, () => events.Add("hide action"));
+        rig.Run(1f);
+
+        Assert.Equal(["View hidden", "View shown", "handler added before the show", "show action", "View hidden", "hide action"], events);
+        Assert.Empty(root.mLstViewShowed!);
+        Assert.False(view.SceneObject.ActiveSelf && hide == kui_TweenBase.HIDE_METHOB.DISABLE);
+        Assert.Empty(rig.Errors);
+    }
+
     /// <summary>A transition started while the other runs stops it unfinished; only the one started last completes, with its own action.</summary>
     [Theory]
     [InlineData(TransitionKind.Moving, true)]

@@ -53,20 +53,21 @@ internal static class Views
     /// <summary>
     /// A full-screen view under <paramref name="parent"/> with its canvas, canvas group and the transition asked
     /// for. A sliding view stands at world (0, 300) and slides from a start rectangle at world (0, -300).
+    /// <paramref name="transitionFirst"/> lists the transition before the view on the object.
     /// </summary>
     public static T Make<T>(string name, Transform parent, TransitionKind transition = TransitionKind.None,
         kui_TweenBase.HIDE_METHOB hide = kui_TweenBase.HIDE_METHOB.CANVAS_GROUP_ALPHA, Vector3? startAt = null,
-        List<string>? events = null) where T : KUIView, new()
+        List<string>? events = null, bool transitionFirst = false) where T : KUIView, new()
     {
         var rect = UIRig.Place(name, parent, 0, 0, 100, 100, active: false);
         rect.Pivot = new Vector2(0.5f, 0.5f);
         var obj = rect.SceneObject;
         obj.AddComponent<Canvas>();
         obj.AddComponent<CanvasGroup>();
-        var view = obj.AddComponent<T>();
-        if (view is RecordingView recording)
+        T? view = null;
+        if (!transitionFirst)
         {
-            recording.Events = events;
+            view = AddView<T>(obj, events);
         }
         switch (transition)
         {
@@ -83,7 +84,18 @@ internal static class Views
                 obj.AddComponent<kui_TweenShake>().m_HideMethob = hide;
                 break;
         }
+        view ??= AddView<T>(obj, events);
         obj.SetActive(true);
+        return view;
+    }
+
+    private static T AddView<T>(SceneObject obj, List<string>? events) where T : KUIView, new()
+    {
+        var view = obj.AddComponent<T>();
+        if (view is RecordingView recording)
+        {
+            recording.Events = events;
+        }
         return view;
     }
 }
