@@ -170,12 +170,16 @@ public class KAudioManager : Behaviour
         return source;
     }
 
-    /// <summary>Sound effects on (0 dB) or off (-80 dB) through the mixer's "Volume".</summary>
+    /// <summary>
+    /// Sound effects off (-80 dB) or on through the mixer's "Volume". Off mutes on top of the volume the player
+    /// chose (a bound volume setting on the same mixer keeps its value); on gives that volume back, 0 dB when
+    /// nothing else set one.
+    /// </summary>
     public void SwitchSoundFx(bool isOn)
     {
-        var value = isOn ? c_VolumeOn : c_VolumeOff;
+        var done = KMixerVolume.Switch(m_MixerSoundFx.IsAlive() ? m_MixerSoundFx.Mixer : null, isOn, out var value);
         Log.Info("Volume=" + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (!m_MixerSoundFx.IsAlive() || !m_MixerSoundFx.Mixer.SetFloat(c_VolumeParameter, value))
+        if (!done)
         {
             Log.Error(c_NoMixerMessage, this);
         }

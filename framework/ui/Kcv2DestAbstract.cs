@@ -77,7 +77,10 @@ public abstract class Kcv2DestAbstract : Behaviour
     protected override void OnApplicationQuit() => mLstControlValue = null;
 }
 
-/// <summary>A bound volume: the "Volume" parameter of the mixer of <see cref="mMixerGroup"/>, whose current value is the default.</summary>
+/// <summary>
+/// A bound volume: the "Volume" parameter of the mixer of <see cref="mMixerGroup"/>, whose current value is the
+/// default. While the sound-effects switch has the mixer muted, the volume is kept beneath the mute.
+/// </summary>
 public class kcv2_Volume : Kcv2DestAbstract
 {
     public const string c_VolumeParameter = "Volume";
@@ -88,7 +91,7 @@ public class kcv2_Volume : Kcv2DestAbstract
 
     public override float GetDefaultValue()
     {
-        if (mMixerGroup.IsAlive() && mMixerGroup.Mixer.GetFloat(c_VolumeParameter, out var current))
+        if (mMixerGroup.IsAlive() && KMixerVolume.TryGetVolume(mMixerGroup.Mixer, out var current))
         {
             mDefaultValue = current;
         }
@@ -104,7 +107,7 @@ public class kcv2_Volume : Kcv2DestAbstract
         Log.Info(c_ApplyMessage);
         if (mMixerGroup.IsAlive())
         {
-            mMixerGroup.Mixer.SetFloat(c_VolumeParameter, value);
+            KMixerVolume.SetVolume(mMixerGroup.Mixer, value);
         }
     }
 }

@@ -33,23 +33,44 @@ public class BoundControlTests
             var host = Launch.Start(folder, scene =>
             {
                 new SceneObject("Canvas").AddComponent<Canvas>();
-                var destination = new SceneObject("VolumeDest").AddComponent<kcv2_Volume>();
-                destination.mDataControl = asset;
-                destination.mMixerGroup = mixer.FindGroup("Music");
-                var sliderObject = new SceneObject("VolumeSlider");
-                sliderObject.AddComponent<RectTransform>();
-                var slider = sliderObject.AddComponent<Slider>();
-                slider.MinValue = -1000f;
-                slider.MaxValue = 1000f;
-                slider.SetValueWithoutNotify(authoredSliderValue);
-                var control = sliderObject.AddComponent<Kcv1SldControlValue>();
-                control.mDataControl = asset;
-                control.mMin = min;
-                control.mMax = max;
+                AddScreen(asset, mixer, min, max, authoredSliderValue);
                 more?.Invoke(scene);
             });
             host.Frames(3, Launch.Step);
             return (host, new Settings { Mixer = mixer, Asset = asset });
+        }
+
+        /// <summary>Closes the screen and opens it again, bound to the same asset and mixer.</summary>
+        public void Reopen(EngineHost host)
+        {
+            EngineObject.Destroy(Destination.SceneObject);
+            EngineObject.Destroy(Slider.SceneObject);
+            host.Frame(Launch.Step);
+            AddScreen(Asset, Mixer, -80, 20, 0f);
+            host.Frames(2, Launch.Step);
+        }
+
+        // Each object is made inactive and activated once set, as content would be, also when made at run time.
+        private static void AddScreen(KDataControlAsset asset, AudioMixer mixer, int min, int max, float authoredSliderValue)
+        {
+            var destinationObject = new SceneObject("VolumeDest");
+            destinationObject.SetActive(false);
+            var destination = destinationObject.AddComponent<kcv2_Volume>();
+            destination.mDataControl = asset;
+            destination.mMixerGroup = mixer.FindGroup("Music");
+            var sliderObject = new SceneObject("VolumeSlider");
+            sliderObject.SetActive(false);
+            sliderObject.AddComponent<RectTransform>();
+            var slider = sliderObject.AddComponent<Slider>();
+            slider.MinValue = -1000f;
+            slider.MaxValue = 1000f;
+            slider.SetValueWithoutNotify(authoredSliderValue);
+            var control = sliderObject.AddComponent<Kcv1SldControlValue>();
+            control.mDataControl = asset;
+            control.mMin = min;
+            control.mMax = max;
+            destinationObject.SetActive(true);
+            sliderObject.SetActive(true);
         }
     }
 
@@ -89,6 +110,51 @@ public class BoundControlTests
             Assert.Equal(-20f, again.Slider.Value);
             Assert.Equal(-20f, again.MixerVolume);
         }
+    }
+
+    /// <summary>
+    /// Steps on a settings screen over a mixer authored at -6 dB whose "Volume" the sound-effects switch also
+    /// writes: "sN" moves the slider to N, "off" and "on" switch sound effects, "reopen" closes the screen and
+    /// opens it again. The mixer's volume after each step, then the slider's value at the end.
+    /// </summary>
+    [Theory]
+    [InlineData("s-20 off on", "-20 -80 -20", -20f)]
+    [InlineData("s-20 off s-30 on", "-20 -80 -80 -30", -30f)]
+    [InlineData("on s-20 on", "-6 -20 -20", -20f)]
+    [InlineData("off off on", "-80 -80 -6", -6f)]
+    [InlineData("s-20 off reopen on", "-20 -80 -80 -20", -20f)]
+    [InlineData("off reopen s-10 on", "-80 -80 -80 -10", -10f)]
+    public void TheSoundSwitchMutesOnTopOfTheBoundVolumeAndRestoresIt(string steps, string volumes, float slider)
+    {
+        var (host, screen) = Settings.Start(Launch.NewFolder(), more: _ =>
+            new SceneObject("Audio").AddComponent<KAudioManager>().m_MixerSoundFx = null);
+        using var _ = host;
+        var manager = KAudioManager.s_Instance;
+        manager.m_MixerSoundFx = screen.Mixer.FindGroup("Music");
+        var heard = new List<float>();
+
+        foreach (var step in steps.Split(' '))
+        {
+            switch (step)
+            {
+                case "on":
+                case "off":
+                    manager.SwitchSoundFx(step == "on");
+                    break;
+                case "reopen":
+                    screen.Reopen(host);
+                    break;
+                default:
+                    screen.Slider.Value = float.Parse(step[1..], System.Globalization.CultureInfo.InvariantCulture);
+                    break;
+            }
+            host.Frame(Launch.Step);
+            heard.Add(screen.MixerVolume);
+        }
+
+        Assert.Equal(volumes, string.Join(' ', heard.Select(v => v.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.Equal(slider, screen.Slider.Value);
+        Assert.Equal(slider, screen.Asset.GetValue());
     }
 
     [Fact]
