@@ -10,7 +10,8 @@ using Quorvex.Scheduler;
 /// one track share one source. The sound-effects switch sets the mixer's "Volume" to 0 dB or -80 dB.
 /// <para>The pitch is kept within <see cref="c_MinPitch"/> to <see cref="c_MaxPitch"/>; the times of the return
 /// and the completion follow the clip's length divided by it. A completion stops a shared track source only
-/// while it still plays the sound the completion belongs to.</para>
+/// while it still plays the sound the completion belongs to. Retry and next level drop every scheduled call,
+/// so the sources then waiting for their return go back to the pool at once.</para>
 /// </summary>
 public class KAudioManager : Behaviour
 {
@@ -57,6 +58,12 @@ public class KAudioManager : Behaviour
     public bool m_IsPause;
 
     private Action<bool>? _onPause;
+
+    // Track-less sources whose return to the pool is scheduled. Retry and next level drop every scheduled call,
+    // so these are handed back at once then.
+    private readonly Dictionary<SceneObject, ScheduleData> _pendingReturns = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SceneObject> _returnScratch = [];
+    private Action? _returnPending;
 
     /// <summary>The manager's transform, parent of the source objects.</summary>
     public Transform mTrans => Transform;
@@ -284,8 +291,7 @@ public class KAudioManager : Behaviour
         source.Pitch = float.IsFinite(pitch) ? Math.Clamp(pitch, c_MinPitch, c_MaxPitch) : 1f;
         if (!track.IsAlive())
         {
-            var pooled = obj;
-            Scheduler.Schedule(PlayLength(source) + c_ReturnDelay, () => ObjectPool.Destroy(pooled));
+            ScheduleReturn(obj, PlayLength(source) + c_ReturnDelay);
         }
         trans = obj.Transform;
         return source;
@@ -326,6 +332,9 @@ public class KAudioManager : Behaviour
         }
         _onPause = isPause => m_IsPause = isPause;
         KEventsManager.s_Instance.m_OnPause.AddListener(_onPause);
+        _returnPending = ReturnPendingSources;
+        KEventsManager.s_Instance.m_OnMissonRetry.AddListener(_returnPending);
+        KEventsManager.s_Instance.m_OnMissonNextLevel.AddListener(_returnPending);
     }
 
     protected override void OnDestroy()
@@ -337,10 +346,50 @@ public class KAudioManager : Behaviour
         mDicTrack = null;
         mDicAudioParamCache = null;
         KPoolFlag.s_DebugBeepPlayer = null;
+        _pendingReturns.Clear();
         if (_onPause is not null && KEventsManager.s_Instance.IsAlive())
         {
             KEventsManager.s_Instance.m_OnPause.RemoveListener(_onPause);
         }
+        if (_returnPending is not null && KEventsManager.s_Instance.IsAlive())
+        {
+            KEventsManager.s_Instance.m_OnMissonRetry.RemoveListener(_returnPending);
+            KEventsManager.s_Instance.m_OnMissonNextLevel.RemoveListener(_returnPending);
+        }
+    }
+
+    private void ScheduleReturn(SceneObject pooled, float delay)
+    {
+        ScheduleData handle = null!;
+        handle = Scheduler.Schedule(delay, () =>
+        {
+            if (_pendingReturns.TryGetValue(pooled, out var pending) && ReferenceEquals(pending, handle))
+            {
+                _pendingReturns.Remove(pooled);
+            }
+            ObjectPool.Destroy(pooled);
+        });
+        _pendingReturns[pooled] = handle;
+    }
+
+    /// <summary>Hands back at once every source whose scheduled return has not run.</summary>
+    private void ReturnPendingSources()
+    {
+        _returnScratch.Clear();
+        _returnScratch.AddRange(_pendingReturns.Keys);
+        foreach (var pooled in _returnScratch)
+        {
+            if (!_pendingReturns.Remove(pooled, out var handle) || handle.IsExecuted())
+            {
+                continue;
+            }
+            Scheduler.Cancel(handle);
+            if (pooled.IsAlive() && pooled.GetComponent<KPoolFlag>() is { m_IsInStack: false })
+            {
+                ObjectPool.Destroy(pooled);
+            }
+        }
+        _returnScratch.Clear();
     }
 
     private static float PlayLength(AudioSource source) => source.Clip is { } clip ? clip.LengthSeconds / source.Pitch : 0f;

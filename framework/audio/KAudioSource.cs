@@ -29,10 +29,7 @@ public class KAudioSource : Behaviour
         m_GameObj = SceneObject;
         m_Trans = Transform;
         m_PoolFlag = SceneObject.GetComponent<KPoolFlag>();
-    }
-
-    protected override void Start()
-    {
+        // From creation on, not from the start: a source made and called home in one frame must come home.
         if (!ObjectPool.s_Instance.IsAlive())
         {
             return;

@@ -361,6 +361,72 @@ public class AudioLibraryTests
     }
 
     [Fact]
+    public void ASourceSentHomeInTheFrameItWasMadeOutlivesItsTargetsScene()
+    {
+        using var rig = AudioRig.Start();
+        rig.Host.CodeScenes!.Add("Level", _ => new SceneObject("Enemy"));
+        Scenes.LoadAsync("Level", SceneLoadMode.Additive);
+        rig.Host.Frames(2, Launch.Step);
+        var enemy = SceneObject.Find("Enemy")!;
+        var definition = AudioRig.Definition("Growl", [AudioRig.Level(3f)]);
+
+        var source = rig.Manager.PlayAtTransform(enemy.Transform, definition, null)!;
+        ObjectPool.s_Instance.m_OnReparentToOrigin.Invoke();
+        Scenes.UnloadAsync("Level");
+        rig.Run(0.25f);
+
+        Assert.False(enemy.IsAlive());
+        Assert.True(source.IsAlive());
+        Assert.Same(ObjectPool.s_Instance.GetTransform(), source.Transform.Parent);
+    }
+
+    /// <summary>
+    /// A retry or a move to the next level drops every scheduled call: the sources of the sounds playing then,
+    /// placed, attached or at the manager, go back to the pool at once; a track's shared source stays.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RetryOrNextLevelDuringSoundsHandsTheirSourcesBackAtOnce(bool retry)
+    {
+        using var log = new LogRecorder();
+        using var rig = AudioRig.Start();
+        var runner = new SceneObject("Runner").Transform;
+        var definition = AudioRig.Definition("Hit", [AudioRig.Level(3f)]);
+        var track = AudioRig.Track(KAudioTrack.IF_PREV_PLAYING.STOP_PREV);
+        var voice = AudioRig.Definition("Voice", [AudioRig.Level(3f)], set: d => d.m_BelongToTrack = track);
+        var done = 0;
+        var playing = new[]
+        {
+            rig.Manager.Play(definition, () => done++)!.SceneObject,
+            rig.Manager.PlayAtPos(Vector3.One, definition, () => done++)!.SceneObject,
+            rig.Manager.PlayAtTransform(runner, definition, () => done++)!.SceneObject,
+        };
+        var shared = rig.Manager.Play(voice, null)!.SceneObject;
+        rig.Run(0.5f);
+
+        var events = KEventsManager.s_Instance;
+        (retry ? events.m_OnMissonRetry : events.m_OnMissonNextLevel).Invoke();
+
+        Assert.All(playing, obj =>
+        {
+            Assert.True(obj.GetComponent<KPoolFlag>()!.m_IsInStack);
+            Assert.False(obj.ActiveSelf);
+            Assert.Same(ObjectPool.s_Instance.GetTransform(), obj.Transform.Parent);
+        });
+        Assert.True(shared.ActiveSelf);
+        Assert.False(shared.GetComponent<KPoolFlag>()!.m_IsInStack);
+
+        // The sources serve the next sounds, which go back by themselves as before.
+        var again = Enumerable.Range(0, 3).Select(_ => rig.Manager.Play(definition, null)!.SceneObject).ToArray();
+        Assert.Equal(playing.ToHashSet(), again.ToHashSet());
+        rig.Run(3.25f);
+        Assert.All(again, obj => Assert.True(obj.GetComponent<KPoolFlag>()!.m_IsInStack));
+        Assert.Equal(0, done);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void ThePauseEventIsRecordedAndSoundsPlayOn()
     {
         using var rig = AudioRig.Start();
