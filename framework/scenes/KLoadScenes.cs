@@ -5,7 +5,8 @@ using Quorvex.Engine.UI;
 
 /// <summary>
 /// Loads, reloads and unloads scenes, and is the loading screen: its own object (label, progress text, spinner)
-/// is hidden when it is created, shown by every operation and hidden after a load's or reload's completion.
+/// is hidden when it is created, shown by every operation and hidden after a load's or reload's completion
+/// (also when the completion throws: the exception is logged).
 /// Each operation is a routine with its own scene list and completion, advanced every frame whether or not the
 /// screen is shown, so operations started close together neither mix their scenes nor cut each other short;
 /// their scene operations run one at a time in the order requested.
@@ -136,8 +137,7 @@ public class KLoadScenes : Behaviour
                 yield return null;
             }
         }
-        done?.Invoke();
-        Hide();
+        Complete(done);
     }
 
     private IEnumerator ReloadRoutine(string name, Action? done)
@@ -157,8 +157,7 @@ public class KLoadScenes : Behaviour
             SetProgress(((int)(operation.Progress * 100f)).ToString(CultureInfo.InvariantCulture));
             yield return null;
         }
-        done?.Invoke();
-        Hide();
+        Complete(done);
     }
 
     private IEnumerator UnloadRoutine(string[] names)
@@ -215,6 +214,20 @@ public class KLoadScenes : Behaviour
             Log.Exception(e, this);
             return false;
         }
+    }
+
+    // The screen is hidden after the completion, whatever the completion does.
+    private void Complete(Action? done)
+    {
+        try
+        {
+            done?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+        Hide();
     }
 
     private void Show() => SceneObject.SetActive(true);

@@ -153,6 +153,37 @@ public partial class SceneLoaderTests
         Assert.NotNull(SceneObject.Find("LevelDynamic5Root"));
     }
 
+    /// <summary>A completion that throws is logged with its exception and the screen is hidden all the same; the loader goes on working.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACompletionThatThrowsIsLoggedAndTheScreenIsHiddenAllTheSame(bool reload)
+    {
+        using var log = new LogRecorder();
+        using var host = Start("A", "B");
+        Loader.LoadScene(["A"], true, null);
+        host.Frames(2, Launch.Step);
+
+        void Throw() => throw new InvalidOperationException("completion failed");
+        if (reload)
+        {
+            Loader.ReloadScene("A", Throw);
+        }
+        else
+        {
+            Loader.LoadScene(["B"], true, Throw);
+        }
+        host.Frames(4, Launch.Step);
+
+        Assert.False(Loader.SceneObject.ActiveSelf);
+        Assert.Single(log.Sink.Entries, e => e.Exception is InvalidOperationException { Message: "completion failed" });
+        var completions = 0;
+        Loader.LoadScene(["B"], true, () => completions++);
+        host.Frames(3, Launch.Step);
+        Assert.Equal(1, completions);
+        Assert.False(Loader.SceneObject.ActiveSelf);
+    }
+
     [GeneratedRegex(@"^shown \| Loading LevelDynamic5-(\d+) \|")]
     private static partial Regex ReloadLabel();
 
