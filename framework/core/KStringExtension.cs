@@ -37,9 +37,12 @@ public static class KStringExtension
         }
     }
 
+    public const string c_NotAHashMessage = "MeanHierachyActiveState: not a state hash, skipped: ";
+
     /// <summary>
     /// Turns a path of decimal hashes separated by "/" into their names joined by "->". Empty pieces (an empty
-    /// text, a doubled or trailing separator) are left out.
+    /// text, a doubled or trailing separator) are left out; a piece that is not a 32-bit decimal integer is
+    /// left out with a warning.
     /// </summary>
     public static string MeanHierachyActiveState(string _str)
     {
@@ -48,13 +51,19 @@ public static class KStringExtension
             return string.Empty;
         }
         var text = new StringBuilder();
+        var names = 0;
         foreach (var piece in _str.Split(c_PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
-            if (text.Length > 0)
+            if (!int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var hash))
+            {
+                Log.Warning(c_NotAHashMessage + piece);
+                continue;
+            }
+            if (names++ > 0)
             {
                 text.Append(c_StateSeparator);
             }
-            text.Append(StringFromHash(int.Parse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture)));
+            text.Append(StringFromHash(hash));
         }
         return text.ToString();
     }

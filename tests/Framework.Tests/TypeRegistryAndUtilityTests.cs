@@ -49,6 +49,33 @@ public class TypeRegistryAndUtilityTests
     public void AStatePathOfHashesReadsAsNames(string path, string expected)
         => Assert.Equal(expected, KStringExtension.MeanHierachyActiveState(path));
 
+    public static TheoryData<string, string, string> PathsWithBadPieces()
+    {
+        var idle = KStringExtension.Hash("Idle");
+        var walk = KStringExtension.Hash("Walk");
+        return new()
+        {
+            // path, names, the pieces warned about
+            { "12/abc", "nothing", "abc" },
+            { $"{idle}/abc/{walk}", "Idle->Walk", "abc" },
+            { "abc", "", "abc" },
+            { $"99999999999/{idle}/1.5", "Idle", "99999999999 1.5" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(PathsWithBadPieces))]
+    public void APieceOfAStatePathThatIsNoHashIsSkippedWithAWarning(string path, string expected, string warned)
+    {
+        using var log = new LogCapture();
+
+        Assert.Equal(expected, KStringExtension.MeanHierachyActiveState(path));
+
+        var warnings = log.Warnings.ToList();
+        Assert.Equal(warned.Split(' ').Length, warnings.Count);
+        Assert.All(warned.Split(' ').Zip(warnings), pair => Assert.EndsWith(pair.First, pair.Second, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TypesAreFoundByFullNameAndAKnownNameKeepsItsFirstType()
     {
