@@ -35,11 +35,17 @@ internal static class PriceFormula
 
     /// <summary>
     /// Replaces every token <c>x</c> (not a letter of a longer word or number, not inside a quoted text or a
-    /// bracketed name) by the value written in the invariant culture.
+    /// bracketed name) by the value written in the invariant culture, always with an exponent (130 as
+    /// <c>130E0</c>): the evaluator reads such a number as a double, so the formula is computed in floating
+    /// point rather than in 32-bit integers, which overflow.
     /// </summary>
     public static string Substitute(string equation, double x)
     {
         var value = x.ToString("R", CultureInfo.InvariantCulture);
+        if (!value.Contains('E', StringComparison.Ordinal))
+        {
+            value += "E0";
+        }
         if (x < 0)
         {
             value = "(" + value + ")";

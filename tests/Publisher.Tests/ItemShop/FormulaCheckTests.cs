@@ -25,7 +25,7 @@ public class FormulaCheckTests
     [InlineData("150*", "for x = 0")]
     [InlineData("'free'", "for x = 0")]
     [InlineData("2x + 1", "for x = 0")]
-    [InlineData("x*1000000000", "for x = 3")]
+    [InlineData("1E307*x*x*x", "for x = 3")]
     public void PaymentFormula_WithoutAFiniteValue_IsReportedWithThePage(string formula, string step)
     {
         using var bed = new ShopTestBed();
@@ -69,11 +69,14 @@ public class FormulaCheckTests
         Assert.Equal(1, Shop.GetItems(1).Count(i => i.IsMaxedOut));
     }
 
-    [Fact]
-    public void GoodFormulas_ReportNothing()
+    [Theory]
+    [InlineData("150*x + 150", "50*x*x + 100")]
+    // Beyond 32-bit integers: computed in floating point.
+    [InlineData("x*1000000000", "1000*x*x*x*1000000")]
+    public void GoodFormulas_ReportNothing(string payment, string reward)
     {
         using var bed = new ShopTestBed();
-        InitializeWith("150*x + 150", "50*x*x + 100");
+        InitializeWith(payment, reward);
         Assert.Empty(bed.Faults);
     }
 }

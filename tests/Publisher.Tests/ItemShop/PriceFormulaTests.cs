@@ -16,6 +16,12 @@ public class PriceFormulaTests
     [InlineData("150*x", -2, -300)]
     [InlineData("IIF(x > 2, 10, 20)", 3, 10)]
     [InlineData("Len('xx') * x", 4, 8)]
+    // Computed in floating point, never in 32-bit integers.
+    [InlineData("1000*x*x*x", 130, 2197000000)]
+    [InlineData("x*x", 100000, 1e10)]
+    [InlineData("x*1000000000", 3, 3e9)]
+    [InlineData("x*x", 1e200, double.PositiveInfinity)]
+    [InlineData("x*2", 1.5e-5, 3e-5)]
     public void GetValue_EvaluatesTheFormulaInX_InAnyCulture(string equation, double x, double expected)
     {
         using var culture = new CultureScope();
