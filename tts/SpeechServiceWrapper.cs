@@ -18,11 +18,14 @@ public sealed partial class SpeechServiceWrapper : Behaviour
 
     public const string SpeechPath = "v1/audio/speech";
 
+    /// <summary>The one format the player plays (it keeps the answer as "audio.mp3").</summary>
+    public const string PlayableFormat = "mp3";
+
     // A secret: kept out of content and of clones, filled from the settings.
     private string serviceKey = PlaceholderKey;
 
-    /// <summary>The audio format asked for, sent as "response_format".</summary>
-    public string outputFormat = "mp3";
+    /// <summary>The audio format asked for, sent as "response_format"; only "mp3" can be played.</summary>
+    public string outputFormat = PlayableFormat;
 
     private string? _serviceAddress;
     private string _settingsFile = string.Empty;
@@ -38,7 +41,8 @@ public sealed partial class SpeechServiceWrapper : Behaviour
 
     /// <summary>
     /// Posts one request without blocking the caller. The result is the answer's body on a success status,
-    /// or null on an error status (logged) or when the settings do not allow sending (logged as an error).
+    /// or null on an error status (logged), or when the voice has no name, the format cannot be played or the
+    /// settings do not allow sending (each logged as an error, nothing sent).
     /// A transport failure ends the task with its exception.
     /// </summary>
     public async Task<byte[]?> RequestTextToSpeech(string text, TTSModel model, TTSVoice voice, float speed)
@@ -47,6 +51,10 @@ public sealed partial class SpeechServiceWrapper : Behaviour
         // Both settings are read now: a change while the request runs does not reach it.
         var key = serviceKey;
         var format = outputFormat;
+        if (!IsValidRequest(voice, format))
+        {
+            return null;
+        }
         if (!IsUsableKey(key))
         {
             return null;
@@ -111,6 +119,23 @@ public sealed partial class SpeechServiceWrapper : Behaviour
         {
             serviceKey = settings.Key;
         }
+    }
+
+    /// <summary>A voice with a name on the wire, and a format the player can play.</summary>
+    private bool IsValidRequest(TTSVoice voice, string? format)
+    {
+        if (!Enum.IsDefined(voice))
+        {
+            Log.Error(((int)voice).ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                      " is not a valid TTSVoice. Nothing was sent.", this);
+            return false;
+        }
+        if (!string.Equals(format, PlayableFormat, StringComparison.Ordinal))
+        {
+            Log.Error($"The output format \"{format}\" cannot be played: only \"{PlayableFormat}\" is. Nothing was sent.", this);
+            return false;
+        }
+        return true;
     }
 
     /// <summary>A key is usable when it is set, is not the placeholder and can go in a header as it is.</summary>

@@ -20,8 +20,8 @@ public class SpeechRequestTests
             """{"model":"tts-1","input":"say \"hi\" \\o/\nnext line\r\n\tend","voice":"onyx","response_format":"mp3","speed":4.0}"""
         },
         {
-            "letters beyond ASCII kept as UTF-8", TTSModel.TTS_1, TTSVoice.Echo, "opus", "Grüße, 世界 <&'+>", 1.5f,
-            """{"model":"tts-1","input":"Grüße, 世界 <&'+>","voice":"echo","response_format":"opus","speed":1.5}"""
+            "letters beyond ASCII kept as UTF-8", TTSModel.TTS_1, TTSVoice.Echo, "mp3", "Grüße, 世界 <&'+>", 1.5f,
+            """{"model":"tts-1","input":"Grüße, 世界 <&'+>","voice":"echo","response_format":"mp3","speed":1.5}"""
         },
         {
             "speed sent unchanged, not clamped", TTSModel.TTS_1, TTSVoice.Fable, "mp3", "  spaced  ", -3f,
@@ -57,6 +57,37 @@ public class SpeechRequestTests
         Assert.Equal(Encoding.UTF8.GetBytes(expectedJson), received.Body);
         Assert.True(scope.Logged(LogLevel.Info, "Sending new request to the TTS service."));
         Assert.Contains(expectedJson, scope.Logs.Messages(LogLevel.Info));
+        scope.AssertKeyNeverLogged();
+    }
+
+    public static TheoryData<string, TTSVoice, string, string> InvalidRequests => new()
+    {
+        { "voice with no member", (TTSVoice)9, "mp3", "9 is not a valid TTSVoice" },
+        { "negative voice", (TTSVoice)(-1), "mp3", "-1 is not a valid TTSVoice" },
+        { "a format the player cannot play", TTSVoice.Alloy, "opus", "output format \"opus\"" },
+        { "another format", TTSVoice.Nova, "wav", "output format \"wav\"" },
+        { "no format", TTSVoice.Nova, "", "output format \"\"" },
+    };
+
+    /// <summary>A voice the service has no name for, or an answer the player could not play, is refused before anything is sent.</summary>
+    [Theory]
+    [MemberData(nameof(InvalidRequests))]
+    public void Request_InvalidVoiceOrFormat_IsRefusedBeforeSending(string name, TTSVoice voice, string format, string expectedError)
+    {
+        using var scope = new SpeechScope();
+        using var server = new SpeechTestServer(_ => ServerAnswer.Audio([1, 2, 3]));
+        scope.WriteSettings(SpeechScope.Key, server.BaseAddress);
+        var (client, _, _, _) = scope.Rig();
+        client.outputFormat = format;
+
+        var task = client.RequestTextToSpeech("Hello", TTSModel.TTS_1, voice, 1f);
+        scope.PumpFor(0.2);
+
+        Assert.True(task.IsCompletedSuccessfully, name);
+        Assert.Null(SpeechScope.ResultOf(task));
+        Assert.Empty(server.Received);
+        Assert.True(scope.Logged(LogLevel.Error, expectedError), name);
+        Assert.False(scope.Logged(LogLevel.Info, "Sending new request"), name);
         scope.AssertKeyNeverLogged();
     }
 
