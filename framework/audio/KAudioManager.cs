@@ -7,7 +7,8 @@ using Quorvex.Scheduler;
 /// <summary>
 /// Plays sound definitions on audio source objects taken from the object pool, in 2D, at a position, attached
 /// to an object or at the manager, and gives each source back shortly after its sound has ended. The sounds of
-/// one track share one source. The sound-effects switch sets the mixer's "Volume" to 0 dB or -80 dB.
+/// one track share one source. The sound-effects switch mutes the mixer's "Volume" (-80 dB) on top of the volume
+/// the player chose, and gives that volume back when switched on.
 /// <para>The pitch is kept within <see cref="c_MinPitch"/> to <see cref="c_MaxPitch"/>; the times of the return
 /// and the completion follow the clip's length divided by it. A completion stops a shared track source only
 /// while it still plays the sound the completion belongs to. Retry and next level drop every scheduled call,
