@@ -39,6 +39,17 @@ internal sealed unsafe class ErrorBanner
             _shownWidth = width;
             _lines = Wrap(Describe(errors, tally.FirstError), width - 2 * Margin);
         }
+        // In screen pixels from the top left, whatever the game's drawing left set.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, Raylib.GetScreenHeight(), 0, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
         Raylib.DrawRectangle(0, 0, width, Height, Background);
         for (var i = 0; i < _lines.Length; i++)
         {
@@ -47,6 +58,11 @@ internal sealed unsafe class ErrorBanner
                 Raylib.DrawText((sbyte*)text, Margin, 4 + i * LineHeight, FontSize, Raylib_cs.Color.White);
             }
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
     }
 
     /// <summary>The banner's text: the count, then the first error's first line, in the characters the built-in font has.</summary>

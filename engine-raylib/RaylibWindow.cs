@@ -27,6 +27,7 @@ public static class RaylibWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title ?? "");
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
         {
             problem = "the window library could not start";

@@ -12,16 +12,16 @@ public static class GameRunner
 
     public static int Run(GameOptions options, string contentFolder)
     {
+        if (options.ScreenshotPath is { } shot && ScreenshotProblem(shot) is { } shotProblem)
+        {
+            Console.Error.WriteLine(shotProblem);
+            return 2;
+        }
         // The native window library crashes when it finds no display, so a missing one is told before anything starts.
         if (!options.Headless && DisplayCheck.FindProblem() is { } displayProblem)
         {
             Console.Error.WriteLine($"The game window cannot open: {displayProblem}. Run with --headless to play without a window.");
             return 1;
-        }
-        if (options.ScreenshotPath is { } shot && ScreenshotProblem(shot) is { } shotProblem)
-        {
-            Console.Error.WriteLine(shotProblem);
-            return 2;
         }
         ContentDatabase content;
         try

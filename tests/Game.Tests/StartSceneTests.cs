@@ -63,6 +63,35 @@ public class StartSceneTests
         }
     }
 
+    [RenderFact]
+    public void AStartSceneThatIsNotJson_ShowsTheErrorBannerOverTheClearColour_AndTheRunExits1()
+    {
+        var scratch = Directory.CreateTempSubdirectory("quorvex-broken-").FullName;
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            var content = CommandLineRunTests.BrokenStartScene(scratch);
+            var shot = Path.Combine(scratch, "shot.png");
+            var code = Program.Main(["--content", content, "--data-dir", Path.Combine(scratch, "data"), "--screenshot", shot, "--frames", "3"]);
+
+            Assert.Equal(1, code);
+            var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+            Assert.Null(error.Exception);
+            var image = Png.Decode(File.ReadAllBytes(shot));
+            var top = image.GetPixel(image.Width - 3, image.Height - 2);
+            Assert.True(top.R > 0.6f && top.G < 0.2f && top.B < 0.2f, $"the red banner along the top, got {top}");
+            Assert.True(AnyPixel(image, 0, image.Width, image.Height - 18, image.Height, c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f), "the banner's text");
+            var below = image.GetPixel(image.Width / 2, image.Height / 2);
+            Assert.True(below.R < 0.05f && below.G < 0.05f && below.B < 0.05f, $"the clear colour below, got {below}");
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
+
     private static bool AnyPixel(Texture2D image, int x0, int x1, int y0, int y1, Func<Color, bool> test)
     {
         for (var y = y0; y < y1; y += 2)
