@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Quorvex.Engine;
 using Quorvex.Engine.Content;
 using Quorvex.Engine.Rendering;
@@ -12,6 +13,33 @@ public class StartSceneTests
     {
         var errors = ContentCheck.Run(ShippedContent.Folder);
         Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    [Fact]
+    public void CheckContent_NamesTheFolder_AndCountsWhatItRead()
+    {
+        var scenes = Directory.GetFiles(Path.Combine(ShippedContent.Folder, "scenes"), "*.scene.json").Length;
+        var templates = Directory.GetFiles(Path.Combine(ShippedContent.Folder, "templates"), "*.template.json").Length;
+        var sound = new StringWriter();
+        Assert.Equal(0, ContentCheck.Report(ShippedContent.Folder, sound));
+        Assert.Matches(
+            $@"^Content check of '{Regex.Escape(Path.GetFullPath(ShippedContent.Folder))}': {scenes} scenes, {templates} templates, [1-9]\d* assets and [1-9]\d* resources read; no errors\.$",
+            sound.ToString().TrimEnd());
+
+        var scratch = Directory.CreateTempSubdirectory("quorvex-check-").FullName;
+        try
+        {
+            var broken = CommandLineRunTests.BrokenStartScene(scratch);
+            var report = new StringWriter();
+            Assert.Equal(1, ContentCheck.Report(broken, report));
+            var lines = report.ToString().TrimEnd().Split('\n');
+            Assert.StartsWith("scenes/Start.scene.json: invalid JSON", lines[0]);
+            Assert.Matches($@"^Content check of '{Regex.Escape(broken)}': {scenes} scenes, .* read; 1 error\.$", lines[^1]);
+        }
+        finally
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
     }
 
     [Fact]
