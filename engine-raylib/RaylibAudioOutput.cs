@@ -53,7 +53,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             return false;
         }
         _channels = channels;
+        // The engine says in one line when the game runs silent; the native libraries' own reports of a
+        // missing sound card (dozens of lines) stay out of the console.
+        NativeAudioLog.SilenceAlsa();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             error = "the audio device did not start";

@@ -8,7 +8,8 @@ namespace Quorvex.EngineRaylib;
 /// The desktop shell: opens the window (size and title from the project, resizable, 60 frames per second),
 /// runs one engine frame per displayed frame between BeginDrawing and EndDrawing (the engine's render phase
 /// draws), reports focus changes, and stops when the window is closed, the game quits, or the requested
-/// number of frames has run. A window that is already open (tests) is used and left open.
+/// number of frames has run. A window that is already open (tests) is used and left open. Once an error has
+/// been logged, a red banner over the game shows how many and the first.
 /// </summary>
 public static class RaylibShell
 {
@@ -18,12 +19,19 @@ public static class RaylibShell
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
         var openedHere = !Raylib.IsWindowReady();
-        if (openedHere && !RaylibWindow.Open(engine.Project.WindowWidth, engine.Project.WindowHeight, engine.Project.Title))
+        if (openedHere && !RaylibWindow.Open(engine.Project.WindowWidth, engine.Project.WindowHeight, engine.Project.Title, out var problem))
         {
-            Log.Fault("The window could not be opened (is a display available?).");
+            Log.Fault($"The window could not be opened: {problem}.");
             return 1;
         }
         var exitCode = 0;
+        var tally = options.Errors;
+        if (tally is null)
+        {
+            tally = new LogTally();
+            Log.AddSink(tally);
+        }
+        var banner = new ErrorBanner();
         try
         {
             Raylib.SetTargetFPS(options.TargetFramesPerSecond ?? engine.Project.TargetFramesPerSecond);
@@ -47,6 +55,7 @@ public static class RaylibShell
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 engine.Frame(delta);
+                banner.Draw(tally);
                 if (frame == lastFrame && options.ScreenshotPath is { } path && !WriteScreenshot(renderer, path))
                 {
                     exitCode = 1;
@@ -57,6 +66,10 @@ public static class RaylibShell
         }
         finally
         {
+            if (options.Errors is null)
+            {
+                Log.RemoveSink(tally);
+            }
             engine.Shutdown();
             RaylibBackends.Uninstall(engine);
             if (openedHere)

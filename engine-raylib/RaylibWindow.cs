@@ -5,18 +5,32 @@ namespace Quorvex.EngineRaylib;
 /// <summary>Opens and closes the one Raylib window of the process.</summary>
 public static class RaylibWindow
 {
-    /// <summary>Opens a resizable window; false when none could be opened (no display).</summary>
-    public static bool Open(int width, int height, string title)
+    /// <summary>
+    /// Opens a resizable window; false when none could be opened (no display). The display is checked first:
+    /// the native library crashes after a failed start instead of reporting it.
+    /// </summary>
+    public static bool Open(int width, int height, string title) => Open(width, height, title, out _);
+
+    /// <summary>As <see cref="Open(int, int, string)"/>; <paramref name="problem"/> says why no window opened.</summary>
+    public static bool Open(int width, int height, string title, out string? problem)
     {
+        problem = null;
         if (Raylib.IsWindowReady())
         {
             return true;
         }
+        problem = DisplayCheck.FindProblem();
+        if (problem is not null)
+        {
+            return false;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title ?? "");
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
         {
+            problem = "the window library could not start";
             return false;
         }
         // Escape belongs to the game; only closing the window quits.

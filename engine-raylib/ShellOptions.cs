@@ -1,3 +1,5 @@
+using Quorvex.Engine;
+
 namespace Quorvex.EngineRaylib;
 
 /// <summary>How <see cref="RaylibShell.Run"/> runs: until the window closes, or a number of frames, with an optional screenshot.</summary>
@@ -14,4 +16,10 @@ public sealed class ShellOptions
 
     /// <summary>Override of the project's frame rate; 0 runs unthrottled.</summary>
     public int? TargetFramesPerSecond { get; init; }
+
+    /// <summary>
+    /// The count of errors logged, for the shell's error banner; give the one that has counted since start-up.
+    /// Null: the shell counts the errors logged while it runs.
+    /// </summary>
+    public LogTally? Errors { get; init; }
 }

@@ -9,7 +9,12 @@ public static class ContentCheck
 {
     /// <summary>All errors of the folder, in the order found; empty when the content is sound.</summary>
     public static IReadOnlyList<ContentError> Run(string contentFolder, ContentOptions? options = null)
+        => Run(contentFolder, options, out _);
+
+    /// <summary>As <see cref="Run(string, ContentOptions?)"/>; <paramref name="read"/> counts what was read.</summary>
+    public static IReadOnlyList<ContentError> Run(string contentFolder, ContentOptions? options, out ContentCheckCounts read)
     {
+        read = default;
         var errors = new List<ContentError>();
         options ??= new ContentOptions();
         var checkOptions = new ContentOptions
@@ -40,7 +45,7 @@ public static class ContentCheck
         }
         try
         {
-            CheckAll(db, errors);
+            read = CheckAll(db, errors);
         }
         finally
         {
@@ -60,21 +65,31 @@ public static class ContentCheck
         return errors;
     }
 
-    /// <summary>Runs the check, writes each error on its own line to <paramref name="output"/>, and returns an exit code (0 when sound, 1 otherwise).</summary>
+    /// <summary>
+    /// Runs the check, writes each error on its own line to <paramref name="output"/>, then one line naming the
+    /// folder, what was read and the count of errors; returns an exit code (0 when sound, 1 otherwise).
+    /// </summary>
     public static int Report(string contentFolder, TextWriter output)
     {
-        var errors = Run(contentFolder);
+        var errors = Run(contentFolder, null, out var read);
         foreach (var error in errors)
         {
             output.WriteLine(error);
         }
-        output.WriteLine(errors.Count == 0 ? "Content check: no errors." : $"Content check: {errors.Count} error(s).");
+        var outcome = errors.Count switch
+        {
+            0 => "no errors",
+            1 => "1 error",
+            var n => $"{n} errors",
+        };
+        output.WriteLine($"Content check of '{Path.GetFullPath(contentFolder)}': {read}; {outcome}.");
         return errors.Count == 0 ? 0 : 1;
     }
 
-    private static void CheckAll(ContentDatabase db, List<ContentError> errors)
+    private static ContentCheckCounts CheckAll(ContentDatabase db, List<ContentError> errors)
     {
         var index = db.Index;
+        var resources = 0;
         foreach (var name in index.Scenes.Keys.Order(StringComparer.Ordinal))
         {
             Guard(index.Scenes[name], errors, () =>
@@ -105,6 +120,7 @@ public static class ContentCheck
         {
             foreach (var entry in index.Resources[name])
             {
+                resources++;
                 Guard(entry.ContentPath, errors, () =>
                 {
                     if (entry.Kind != ResourceKind.File)
@@ -122,6 +138,7 @@ public static class ContentCheck
                 });
             }
         }
+        return new ContentCheckCounts(index.Scenes.Count, index.Templates.Count, index.Assets.Count, resources);
     }
 
     /// <summary>A fault while checking one file is reported against it and the check goes on.</summary>
@@ -140,4 +157,13 @@ public static class ContentCheck
             errors.Add(new ContentError(file, string.Empty, string.Empty, string.Empty, $"could not be loaded: {e.GetType().Name}: {e.Message}"));
         }
     }
+}
+
+/// <summary>What a content check read: scene files, templates, data assets and resource entries.</summary>
+public readonly record struct ContentCheckCounts(int Scenes, int Templates, int Assets, int Resources)
+{
+    public override string ToString()
+        => $"{Count(Scenes, "scene")}, {Count(Templates, "template")}, {Count(Assets, "asset")} and {Count(Resources, "resource")} read";
+
+    private static string Count(int n, string what) => n == 1 ? $"1 {what}" : $"{n} {what}s";
 }

@@ -236,7 +236,8 @@ public sealed class SceneManager
     private void Fail(SceneOperation op, Exception e)
     {
         var error = $"Scene '{op.SceneName}' could not be loaded: {e.Message}";
-        Log.Fault(error, e);
+        // Broken content says all in its message (file, line, field); a stack trace is for faults in code.
+        Log.Fault(error, e is Content.ContentException ? null : e);
         op.Finish(error);
     }
 

@@ -1,11 +1,11 @@
 namespace Quorvex.EngineRaylib.Tests;
 
-/// <summary>A test that needs a display; skipped, saying why, when none can be reached.</summary>
+/// <summary>A test that needs a display; skipped, saying why, when none can be reached (unless one is required).</summary>
 public sealed class RenderFactAttribute : FactAttribute
 {
     public RenderFactAttribute()
     {
-        if (Display.Unavailable is { } reason)
+        if (Display.SkipReason is { } reason)
         {
             Skip = reason;
         }
@@ -16,7 +16,7 @@ public sealed class RenderTheoryAttribute : TheoryAttribute
 {
     public RenderTheoryAttribute()
     {
-        if (Display.Unavailable is { } reason)
+        if (Display.SkipReason is { } reason)
         {
             Skip = reason;
         }
@@ -25,29 +25,16 @@ public sealed class RenderTheoryAttribute : TheoryAttribute
 
 internal static class Display
 {
-    /// <summary>Why no window can be opened here, or null when a display looks reachable.</summary>
-    public static string? Unavailable { get; } = Probe();
+    /// <summary>Set to 1 (CI does), render tests run even without a display, and so fail instead of being skipped.</summary>
+    public const string RequiredVariable = "QUORVEX_REQUIRE_DISPLAY";
 
-    private static string? Probe()
-    {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
-        {
-            return null;
-        }
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-        {
-            return "Render test skipped: no display (DISPLAY is not set; run under xvfb-run).";
-        }
-        // A local display ":N" listens on /tmp/.X11-unix/XN; remote displays are trusted as given.
-        if (display.StartsWith(':'))
-        {
-            var number = display[1..].Split('.')[0];
-            if (!File.Exists($"/tmp/.X11-unix/X{number}") && !Directory.Exists($"/tmp/.X11-unix/X{number}"))
-            {
-                return $"Render test skipped: display '{display}' is not running.";
-            }
-        }
-        return null;
-    }
+    private static readonly Lazy<string?> s_problem = new(DisplayCheck.FindProblem);
+
+    /// <summary>Why render tests are skipped here, or null when they run.</summary>
+    public static string? SkipReason => SkipReasonFor(s_problem.Value, Environment.GetEnvironmentVariable(RequiredVariable));
+
+    public static string? SkipReasonFor(string? displayProblem, string? required)
+        => displayProblem is null || required == "1"
+            ? null
+            : $"Render test skipped: {displayProblem} (run under xvfb-run, or set {RequiredVariable}=1 to fail instead).";
 }

@@ -18,9 +18,9 @@ internal sealed class RenderHarness : IDisposable
 
     public RenderHarness()
     {
-        if (!RaylibWindow.Open(Width, Height, "Quorvex render tests"))
+        if (!RaylibWindow.Open(Width, Height, "Quorvex render tests", out var problem))
         {
-            throw new InvalidOperationException("The test window could not be opened although a display was found.");
+            throw new InvalidOperationException($"The test window could not be opened: {problem}.");
         }
         if (Raylib.GetScreenWidth() != Width || Raylib.GetScreenHeight() != Height)
         {

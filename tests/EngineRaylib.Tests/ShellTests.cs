@@ -64,6 +64,55 @@ public class ShellTests
         }
     }
 
+    [RenderFact]
+    public void AfterAnError_ARedBannerAlongTheTopShowsItOverTheGame()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"quorvex-banner-{Guid.NewGuid():N}.png");
+        var background = new Color(0.2f, 0.5f, 0.3f);
+        using (var host = new EngineHost())
+        {
+            host.CodeScenes!.Add("Start", _ =>
+            {
+                var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+                camera.ClearFlags = CameraClearFlags.SolidColor;
+                camera.BackgroundColor = background;
+                camera.SceneObject.AddComponent<ErrorOnStart>();
+            });
+            host.Engine.Boot("Start");
+            var code = RaylibShell.Run(host.Engine, new ShellOptions { Frames = 3, ScreenshotPath = path, FixedDeltaSeconds = 1f / 60f });
+            Assert.Equal(0, code);
+        }
+        try
+        {
+            var shot = Png.Decode(File.ReadAllBytes(path));
+            var banner = new Color(190 / 255f, 24 / 255f, 24 / 255f);
+            // Row 0 of the image is the bottom of the screen.
+            Pixels.AssertNear(banner, shot.GetPixel(shot.Width - 3, shot.Height - 2), what: "banner at the top right");
+            Pixels.AssertNear(banner, shot.GetPixel(2, shot.Height - 16), what: "banner at the top left");
+            Pixels.AssertNear(background, shot.GetPixel(shot.Width / 2, shot.Height - 30), what: "the game below the banner");
+            Pixels.AssertNear(background, shot.GetPixel(shot.Width / 2, shot.Height / 2), what: "the game in the middle");
+            var text = 0;
+            for (var y = shot.Height - 18; y < shot.Height; y++)
+            {
+                for (var x = 0; x < shot.Width; x++)
+                {
+                    var c = shot.GetPixel(x, y);
+                    text += c.R > 0.9f && c.G > 0.9f && c.B > 0.9f ? 1 : 0;
+                }
+            }
+            Assert.True(text > 40, $"white text in the banner: {text} pixels");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    private sealed class ErrorOnStart : Behaviour
+    {
+        protected override void Start() => Log.Error("The level has no exit.");
+    }
+
     /// <summary>Remembers where a world point was on screen while the engine ran.</summary>
     private sealed class ViewportProbe : Behaviour
     {

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Quorvex.Engine;
 using Quorvex.Engine.Content;
 using Quorvex.Engine.Rendering;
@@ -12,6 +13,33 @@ public class StartSceneTests
     {
         var errors = ContentCheck.Run(ShippedContent.Folder);
         Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    [Fact]
+    public void CheckContent_NamesTheFolder_AndCountsWhatItRead()
+    {
+        var scenes = Directory.GetFiles(Path.Combine(ShippedContent.Folder, "scenes"), "*.scene.json").Length;
+        var templates = Directory.GetFiles(Path.Combine(ShippedContent.Folder, "templates"), "*.template.json").Length;
+        var sound = new StringWriter();
+        Assert.Equal(0, ContentCheck.Report(ShippedContent.Folder, sound));
+        Assert.Matches(
+            $@"^Content check of '{Regex.Escape(Path.GetFullPath(ShippedContent.Folder))}': {scenes} scenes, {templates} templates, [1-9]\d* assets and [1-9]\d* resources read; no errors\.$",
+            sound.ToString().TrimEnd());
+
+        var scratch = Directory.CreateTempSubdirectory("quorvex-check-").FullName;
+        try
+        {
+            var broken = CommandLineRunTests.BrokenStartScene(scratch);
+            var report = new StringWriter();
+            Assert.Equal(1, ContentCheck.Report(broken, report));
+            var lines = report.ToString().TrimEnd().Split('\n');
+            Assert.StartsWith("scenes/Start.scene.json: invalid JSON", lines[0]);
+            Assert.Matches($@"^Content check of '{Regex.Escape(broken)}': {scenes} scenes, .* read; 1 error\.$", lines[^1]);
+        }
+        finally
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
     }
 
     [Fact]
@@ -60,6 +88,35 @@ public class StartSceneTests
         {
             File.Delete(shot);
             Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [RenderFact]
+    public void AStartSceneThatIsNotJson_ShowsTheErrorBannerOverTheClearColour_AndTheRunExits1()
+    {
+        var scratch = Directory.CreateTempSubdirectory("quorvex-broken-").FullName;
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            var content = CommandLineRunTests.BrokenStartScene(scratch);
+            var shot = Path.Combine(scratch, "shot.png");
+            var code = Program.Main(["--content", content, "--data-dir", Path.Combine(scratch, "data"), "--screenshot", shot, "--frames", "3"]);
+
+            Assert.Equal(1, code);
+            var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+            Assert.Null(error.Exception);
+            var image = Png.Decode(File.ReadAllBytes(shot));
+            var top = image.GetPixel(image.Width - 3, image.Height - 2);
+            Assert.True(top.R > 0.6f && top.G < 0.2f && top.B < 0.2f, $"the red banner along the top, got {top}");
+            Assert.True(AnyPixel(image, 0, image.Width, image.Height - 18, image.Height, c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f), "the banner's text");
+            var below = image.GetPixel(image.Width / 2, image.Height / 2);
+            Assert.True(below.R < 0.05f && below.G < 0.05f && below.B < 0.05f, $"the clear colour below, got {below}");
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+            Directory.Delete(scratch, recursive: true);
         }
     }
 

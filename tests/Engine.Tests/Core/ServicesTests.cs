@@ -121,9 +121,13 @@ public class ServicesTests : CoreTest
     public void DataFolder_IsTheCommandLineValue_ThenTheVariable_ThenTheUserFolder(DataFolderSource source)
     {
         var scratch = EngineHost.CreateTemporaryDataFolder();
-        var saved = Environment.GetEnvironmentVariable(Application.DataFolderVariable);
+        // The user's folders point into the scratch folder: the test makes nothing in the real home.
+        string[] variables = [Application.DataFolderVariable, "HOME", "XDG_DATA_HOME"];
+        var saved = variables.ToDictionary(v => v, Environment.GetEnvironmentVariable);
         try
         {
+            Environment.SetEnvironmentVariable("HOME", Path.Combine(scratch, "home"));
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(scratch, "home", "data"));
             var fromCommandLine = Path.Combine(scratch, "cli");
             var fromVariable = Path.Combine(scratch, "env");
             Environment.SetEnvironmentVariable(Application.DataFolderVariable, source == DataFolderSource.UserFolder ? null : fromVariable);
@@ -136,11 +140,15 @@ public class ServicesTests : CoreTest
                 _ => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), Application.ProductFolderName),
             };
             Assert.Equal(Path.GetFullPath(expected), resolved);
+            Assert.StartsWith(Path.GetFullPath(scratch) + Path.DirectorySeparatorChar, resolved, StringComparison.Ordinal);
             Assert.True(Directory.Exists(resolved));
         }
         finally
         {
-            Environment.SetEnvironmentVariable(Application.DataFolderVariable, saved);
+            foreach (var (name, value) in saved)
+            {
+                Environment.SetEnvironmentVariable(name, value);
+            }
             Directory.Delete(scratch, recursive: true);
         }
     }

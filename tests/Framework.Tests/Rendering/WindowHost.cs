@@ -17,9 +17,9 @@ internal sealed class WindowHost : IDisposable
 
     public WindowHost(Action build)
     {
-        if (!RaylibWindow.Open(Width, Height, "Quorvex framework render tests"))
+        if (!RaylibWindow.Open(Width, Height, "Quorvex framework render tests", out var problem))
         {
-            throw new InvalidOperationException("The test window could not be opened although a display was found.");
+            throw new InvalidOperationException($"The test window could not be opened: {problem}.");
         }
         _host = new EngineHost();
         RaylibBackends.Install(_host.Engine);
