@@ -19,6 +19,9 @@ public class ReaderFuzzTests
     {
         var seeds = PngSeeds();
         Run(seeds, 1, data => _ = Png.Decode(data), typeof(InvalidDataException), fix: FixPngChecksums);
+        // Whole chunks repeated, dropped or swapped: headers twice, data missing, chunks out of order.
+        var random = new System.Random(11);
+        Run([.. seeds.SelectMany(s => Enumerable.Range(0, 100).Select(_ => ShuffleChunks(s, random)))], 5, data => _ = Png.Decode(data), typeof(InvalidDataException), fix: FixPngChecksums);
     }
 
     public static TheoryData<string> SoundFiles => new() { "ogg", "mp3", "wav" };
@@ -141,6 +144,36 @@ public class ReaderFuzzTests
             }
         }
         return [.. data];
+    }
+
+    private static byte[] ShuffleChunks(byte[] png, System.Random random)
+    {
+        var chunks = new List<byte[]>();
+        var at = 8;
+        while (at + 12 <= png.Length)
+        {
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            chunks.Add(png[at..(at + 12 + length)]);
+            at += 12 + length;
+        }
+        for (var edit = 0; edit < 3; edit++)
+        {
+            var i = random.Next(chunks.Count);
+            var j = random.Next(chunks.Count);
+            switch (random.Next(3))
+            {
+                case 0:
+                    chunks.Insert(j, chunks[i]);
+                    break;
+                case 1 when chunks.Count > 1:
+                    chunks.RemoveAt(i);
+                    break;
+                default:
+                    (chunks[i], chunks[j]) = (chunks[j], chunks[i]);
+                    break;
+            }
+        }
+        return [.. png[..8], .. chunks.SelectMany(c => c)];
     }
 
     private static void FixPngChecksums(byte[] data)
