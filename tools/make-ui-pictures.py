@@ -124,6 +124,12 @@ def ring(x, y):
     return (1.0, 1.0, 1.0, coverage(d))
 
 
+def chevron(x, y):
+    # A "v" pointing down, drawn as two strokes with round ends, for drop-downs.
+    d = min(capsule(x, y, 14, 22, 32, 42, 6), capsule(x, y, 32, 42, 50, 22, 6))
+    return (1.0, 1.0, 1.0, coverage(d))
+
+
 PICTURES = {
     "circle.png": (128, flat(lambda x, y: circle(x, y, 64, 64, 62))),
     "ring.png": (128, ring),
@@ -131,6 +137,7 @@ PICTURES = {
     "knob.png": (64, knob),
     "hand.png": (128, hand),
     "shadow.png": (128, shadow),
+    "chevron.png": (64, chevron),
 }
 
 
