@@ -26,7 +26,14 @@ internal static partial class AudioDecoder
             var page = data.AsSpan(position);
             if (!page[..4].SequenceEqual("OggS"u8))
             {
-                throw Failure($"Sound '{name}': damaged Ogg page at byte {position}.");
+                // Bytes between pages are skipped up to the next page, as the decoder does.
+                var next = page[1..].IndexOf("OggS"u8);
+                if (next < 0)
+                {
+                    break;
+                }
+                position += next + 1;
+                continue;
             }
             var flags = page[5];
             var granule = BinaryPrimitives.ReadInt64LittleEndian(page[6..]);
