@@ -51,6 +51,7 @@ internal static partial class AudioDecoder
 
     private static DecodedAudio DecodeOgg(byte[] data, string name)
     {
+        var layout = CheckOggLayout(data, name);
         using var reader = new NVorbis.VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
         var channels = reader.Channels;
         var rate = reader.SampleRate;
@@ -58,7 +59,9 @@ internal static partial class AudioDecoder
         {
             throw Failure($"Sound '{name}': the Vorbis stream has no channels.");
         }
-        var samples = ReadAll((buffer, count) => reader.ReadSamples(buffer, 0, count), channels);
+        // The pages' positions bound the frames this stream can hold; a decoder that runs past them is stopped.
+        var budget = (layout.TotalFrames + layout.LongBlock) * channels;
+        var samples = ReadAll((buffer, count) => reader.ReadSamples(buffer, 0, count), channels, budget, name);
         return Finish(samples, channels, rate, name, "Vorbis");
     }
 
@@ -71,11 +74,14 @@ internal static partial class AudioDecoder
         {
             throw Failure($"Sound '{name}': no MPEG audio frames found.");
         }
-        var samples = ReadAll((buffer, count) => file.ReadSamples(buffer, 0, count), channels);
+        // No MPEG audio frame yields more than 1152 frames from fewer than 24 bytes.
+        var budget = ((data.Length / 24L) + 1) * 1152 * channels;
+        var samples = ReadAll((buffer, count) => file.ReadSamples(buffer, 0, count), channels, budget, name);
         return Finish(samples, channels, rate, name, "MPEG audio");
     }
 
-    private static List<float> ReadAll(Func<float[], int, int> read, int channels)
+    /// <summary>Reads until the decoder stops; more than <paramref name="sampleBudget"/> samples means the input lies about its length.</summary>
+    private static List<float> ReadAll(Func<float[], int, int> read, int channels, long sampleBudget, string name)
     {
         var buffer = new float[4096 * channels];
         var all = new List<float>();
@@ -85,6 +91,10 @@ internal static partial class AudioDecoder
             if (got <= 0)
             {
                 break;
+            }
+            if (all.Count + (long)got > sampleBudget)
+            {
+                throw Failure($"Sound '{name}': the data decodes to more samples than it can hold (damaged).");
             }
             all.AddRange(buffer.AsSpan(0, got));
         }

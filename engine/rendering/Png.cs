@@ -6,7 +6,9 @@ namespace Quorvex.Engine.Rendering;
 /// <summary>
 /// PNG files to and from <see cref="Texture2D"/>. Writes 8-bit RGBA with a filter chosen per row. Reads every
 /// standard colour type (grey, RGB, palette, grey with alpha, RGBA) at every bit depth, with transparency
-/// chunks and interlacing; checksums are verified and damaged files throw <see cref="InvalidDataException"/>.
+/// chunks and interlacing; checksums are verified and every damaged or refused file throws
+/// <see cref="InvalidDataException"/>. The header's size is checked against <see cref="MaxDimension"/>,
+/// <see cref="MaxPixels"/> and what the compressed data can hold before anything of that size is allocated.
 /// </summary>
 public static class Png
 {
@@ -18,7 +20,13 @@ public static class Png
         [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
 
     /// <summary>Largest width or height accepted when reading, against files that would exhaust memory.</summary>
-    public const int MaxDimension = 16384;
+    public const int MaxDimension = 8192;
+
+    /// <summary>Largest pixel count accepted when reading (4096 x 4096: 64 MB of RGBA), far above any picture the game ships.</summary>
+    public const long MaxPixels = 4096L * 4096;
+
+    // Deflate cannot expand data by more than about 1032 to 1; anything claiming more is damaged or hostile.
+    private const long MaxInflateRatio = 1100;
 
     public static byte[] Encode(Texture2D texture)
     {
@@ -115,6 +123,10 @@ public static class Png
             }
             if (type.SequenceEqual("IHDR"u8))
             {
+                if (seenHeader)
+                {
+                    throw new InvalidDataException("the header chunk appears twice");
+                }
                 if (length != 13)
                 {
                     throw new InvalidDataException("the header chunk has the wrong size");
@@ -124,9 +136,9 @@ public static class Png
                 bitDepth = body[8];
                 colorType = body[9];
                 interlace = body[12];
-                if (width <= 0 || height <= 0 || width > MaxDimension || height > MaxDimension)
+                if (width <= 0 || height <= 0 || width > MaxDimension || height > MaxDimension || (long)width * height > MaxPixels)
                 {
-                    throw new InvalidDataException($"unsupported image size {width} x {height}");
+                    throw new InvalidDataException($"unsupported image size {width} x {height} (at most {MaxDimension} a side and {MaxPixels} pixels)");
                 }
                 if (!IsValidFormat(colorType, bitDepth) || body[10] != 0 || body[11] != 0 || interlace > 1)
                 {
@@ -174,6 +186,10 @@ public static class Png
         {
             throw new InvalidDataException("a palette image has no palette");
         }
+        if (idat.Length == 0)
+        {
+            throw new InvalidDataException("the file has no image data");
+        }
 
         var channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         var bitsPerPixel = channels * bitDepth;
@@ -187,6 +203,11 @@ public static class Png
                 expected += h * (1L + (((long)w * bitsPerPixel) + 7) / 8);
             }
         }
+        if (expected > (idat.Length * MaxInflateRatio) + 1024)
+        {
+            throw new InvalidDataException($"the image data ({idat.Length} bytes) is too short for {width} x {height} pixels");
+        }
+        CheckZlibHeader(idat.GetBuffer().AsSpan(0, (int)idat.Length));
         var raw = new byte[expected];
         idat.Position = 0;
         try
@@ -194,7 +215,7 @@ public static class Png
             using var zlib = new ZLibStream(idat, CompressionMode.Decompress);
             zlib.ReadExactly(raw);
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        catch (Exception e) when (e is IOException)
         {
             throw new InvalidDataException("the image data is damaged or too short", e);
         }
@@ -230,6 +251,19 @@ public static class Png
         }
         texture.Apply();
         return texture;
+    }
+
+    /// <summary>Refuses what a PNG's zlib stream may not use: another method than deflate, or a preset dictionary.</summary>
+    private static void CheckZlibHeader(ReadOnlySpan<byte> stream)
+    {
+        if (stream.Length < 2 || (stream[0] & 0x0F) != 8 || (stream[0] >> 4) > 7 || ((stream[0] << 8) | stream[1]) % 31 != 0)
+        {
+            throw new InvalidDataException("the image data is not a deflate stream");
+        }
+        if ((stream[1] & 0x20) != 0)
+        {
+            throw new InvalidDataException("the image data asks for a preset dictionary");
+        }
     }
 
     private static IEnumerable<(int Width, int Height)> Passes(int width, int height, int interlace)

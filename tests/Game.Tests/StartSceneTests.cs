@@ -67,7 +67,7 @@ public class StartSceneTests
     }
 
     [RenderFact]
-    public void Screenshot_ShowsGroundBelow_SkyAbove_AndAGuardOnTheRight()
+    public void Screenshot_ShowsAWideSky_APathToTheShrine_ShadowsAndAGuardOnTheRight()
     {
         var shot = Path.Combine(Path.GetTempPath(), $"quorvex-start-{Guid.NewGuid():N}.png");
         var data = EngineHost.CreateTemporaryDataFolder();
@@ -80,9 +80,20 @@ public class StartSceneTests
 
             var ground = image.GetPixel(40, 40);
             Assert.True(ground.G > ground.R + 0.15f && ground.G > ground.B + 0.15f, $"grass at the bottom, got {ground}");
-            var sky = image.GetPixel(270, 950);
-            Assert.True(sky.R > 0.6f && sky.G > 0.7f && sky.B > 0.7f, $"a pale sky at the top, got {sky}");
-            Assert.True(AnyPixel(image, 380, 530, 520, 700, c => c.R > 0.55f && c.G < 0.35f && c.B < 0.35f), "a red guard on the right");
+            foreach (var y in new[] { 950, 760 })
+            {
+                var sky = image.GetPixel(270, y);
+                Assert.True(sky.B > 0.85f && sky.B > sky.R + 0.15f, $"blue sky over the upper fifth of the view (y {y}), got {sky}");
+            }
+            foreach (var x in new[] { 200, 340 })
+            {
+                var plaza = image.GetPixel(x, 540);
+                Assert.True(plaza.R > 0.75f && plaza.R > plaza.G && plaza.G > plaza.B + 0.1f, $"the path widens into the shrine's plaza (x {x}), got {plaza}");
+            }
+            var open = image.GetPixel(270, 250);
+            var feet = image.GetPixel(300, 282);
+            Assert.True(feet.R < open.R - 0.05f && feet.G < open.G - 0.05f, $"a soft shadow on the path at the hero's feet, got {feet} against {open}");
+            Assert.True(AnyPixel(image, 380, 520, 400, 540, c => c.R > 0.55f && c.G < 0.35f && c.B < 0.35f), "a red guard on the right");
         }
         finally
         {

@@ -161,6 +161,45 @@ public class UiExampleTests
         }
     }
 
+    /// <summary>The settled menu: rounded panels, a switch with its knob at the "on" end, a round dial, the pointing hand, the subtitle on one line.</summary>
+    [RenderFact]
+    public void SettledMenu_DrawsItsPicturesAndFitsTheSubtitle()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"quorvex-ui-{Guid.NewGuid():N}.png");
+        var data = EngineHost.CreateTemporaryDataFolder();
+        try
+        {
+            var db = ContentDatabase.Open(ShippedContent.Folder);
+            using (var engine = new Quorvex.Engine.Engine(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = data }))
+            {
+                engine.Boot(Scene);
+                var code = RaylibShell.Run(engine, new ShellOptions { Frames = 300, ScreenshotPath = shot, FixedDeltaSeconds = EngineHost.DefaultDeltaSeconds });
+                Assert.Equal(0, code);
+            }
+            var image = Png.Decode(File.ReadAllBytes(shot));
+            var view = new Color(0.141f, 0.204f, 0.290f);
+
+            // The popup opener spans x 120-420, y 650-730: its corner shows the view behind, its edge the button.
+            AssertNear(view, image.GetPixel(121, 651), "the opener's rounded corner");
+            AssertNear(new Color(0.227f, 0.482f, 0.835f), image.GetPixel(125, 690), "the opener's left edge");
+            // The switch starts on: a green track with the white knob at its right end.
+            AssertNear(new Color(0.298f, 0.686f, 0.314f), image.GetPixel(185, 475), "the switch's track");
+            AssertNear(Color.White, image.GetPixel(226, 475), "the switch's knob");
+            // The counter's dial is round: the corner of its square shows the counter's panel.
+            AssertNear(new Color(0.204f, 0.286f, 0.369f), image.GetPixel(316, 450), "outside the round dial");
+            // The hand's dark grey outline, next to the opener's centre it points at (nothing else there is neutral dark grey).
+            Assert.True(Count(image, 230, 340, 590, 700, c => c.R < 0.25f && c.B < 0.25f && MathF.Abs(c.R - c.B) < 0.05f) > 100, "the pointing hand's outline");
+            // The typed subtitle ends on one line: text across the box's width, none in its lower part.
+            Assert.True(Count(image, 420, 516, 790, 810, c => c.R > 0.8f) > 20, "the subtitle reaches across its box");
+            Assert.Equal(0, Count(image, 44, 516, 760, 785, c => c.R > 0.8f));
+        }
+        finally
+        {
+            File.Delete(shot);
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     private static void AssertNear(Color expected, Color actual, string what)
         => Assert.True(MathF.Abs(expected.R - actual.R) < 0.05f && MathF.Abs(expected.G - actual.G) < 0.05f && MathF.Abs(expected.B - actual.B) < 0.05f,
             $"{what}: expected {expected}, got {actual}");

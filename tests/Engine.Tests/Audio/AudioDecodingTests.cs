@@ -144,4 +144,23 @@ public class AudioDecodingTests
         var error = Assert.Throws<InvalidDataException>(() => AudioClip.FromFile(Path.Combine(Path.GetTempPath(), "no-such-sound.wav")));
         Assert.Contains("'no-such-sound' could not be read", error.Message, StringComparison.Ordinal);
     }
+
+    public static TheoryData<string, byte> ForgedBlockSizes => new()
+    {
+        // The tone was encoded with blocks of 256 and 2048 samples; its pages' positions say so.
+        { "both blocks 8192", 0xDD },
+        { "long block 4096", 0xC8 },
+        { "short block 2048, long 4096", 0xCB },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedBlockSizes))]
+    public void Ogg_WithBlockSizesItsPagesCannotHold_IsRefusedInsteadOfDecodedForever(string _, byte blockSizes)
+    {
+        var ogg = AudioTestKit.WithOggBlockSizes(File.ReadAllBytes(AudioTestKit.DataPath("tone-1khz-mono-48k.ogg")), blockSizes);
+
+        var error = Assert.Throws<InvalidDataException>(() => AudioClip.FromBytes(ogg, ".ogg", "Forged"));
+
+        Assert.Contains("'Forged'", error.Message, StringComparison.Ordinal);
+    }
 }

@@ -8,6 +8,41 @@ internal static class AudioTestKit
 {
     public static string DataPath(string file) => Path.Combine(AppContext.BaseDirectory, "Audio", "Data", file);
 
+    /// <summary>
+    /// A copy of an Ogg Vorbis file whose identification header claims other block sizes (the low nibble is the
+    /// short block's power of two, the high nibble the long one's), with the first page's checksum redone.
+    /// </summary>
+    public static byte[] WithOggBlockSizes(byte[] ogg, byte blockSizes)
+    {
+        var copy = (byte[])ogg.Clone();
+        int segments = copy[26];
+        var pageLength = 27 + segments;
+        for (var i = 0; i < segments; i++)
+        {
+            pageLength += copy[27 + i];
+        }
+        // The identification packet opens the first page: 27 + segments header bytes, then its 28th byte.
+        copy[27 + segments + 28] = blockSizes;
+        BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(22), 0);
+        BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(22), OggCrc(copy.AsSpan(0, pageLength)));
+        return copy;
+    }
+
+    /// <summary>The Ogg page checksum: CRC-32 with polynomial 0x04C11DB7, not reflected, starting at 0.</summary>
+    public static uint OggCrc(ReadOnlySpan<byte> page)
+    {
+        var crc = 0u;
+        foreach (var b in page)
+        {
+            crc ^= (uint)b << 24;
+            for (var k = 0; k < 8; k++)
+            {
+                crc = (crc & 0x80000000u) != 0 ? (crc << 1) ^ 0x04C11DB7u : crc << 1;
+            }
+        }
+        return crc;
+    }
+
     public static AudioClip Sine(float seconds = 1f, float frequency = 1000f, float amplitude = 0.5f, int rate = AudioSystem.SampleRate, string name = "Sine")
     {
         var frames = (int)(seconds * rate);

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
 using Quorvex.Engine.Rendering;
 
 namespace Quorvex.Engine.Tests.Rendering;
@@ -90,5 +92,99 @@ public class PngTests
         {
             Log.RemoveSink(sink);
         }
+    }
+
+    public static TheoryData<string, byte[], string> Hostile()
+    {
+        byte[] oneGreyRow = Deflate([0, 0]);
+        return new()
+        {
+            { "16-bit grey, 16384 x 16384, in 69 bytes", Build(Header(16384, 16384, 16, 0), ("IDAT", oneGreyRow)), "image size" },
+            { "1-bit grey, 16384 x 16384, valid", Build(Header(16384, 16384, 1, 0), ("IDAT", Deflate(new byte[16384 * 2049]))), "image size" },
+            { "RGBA 4096 x 4096 from 20 bytes of data", Build(Header(4096, 4096, 8, 6), ("IDAT", oneGreyRow)), "too short" },
+            { "preset dictionary", Build(Header(1, 1, 8, 0), ("IDAT", [0x78, 0x20, 0, 0, 0, 1, .. oneGreyRow[2..]])), "preset dictionary" },
+            { "second header turns grey into colour after its key", Build(Header(1, 1, 8, 0), ("tRNS", [0, 0]), ("IHDR", Header(1, 1, 8, 2).Body), ("IDAT", Deflate([0, 1, 2, 3]))), "twice" },
+            { "no image data", Build(Header(1, 1, 8, 0)), "no image data" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void Decode_HostileFile_IsRefusedBeforeAllocatingWhatItClaims(string name, byte[] file, string fragment)
+    {
+        var error = Assert.Throws<InvalidDataException>(() => Png.Decode(file, name));
+        Assert.True(error.Message.Contains(fragment, StringComparison.Ordinal), $"{name}: '{error.Message}'");
+
+        var texture = new Texture2D(2, 2, "Target");
+        Log.Enabled = false;
+        try
+        {
+            Assert.False(texture.LoadImage(file));
+        }
+        finally
+        {
+            Log.Enabled = true;
+        }
+    }
+
+    [Fact]
+    public void Decode_TheLargestAcceptedPicture_Reads()
+    {
+        var side = (int)Math.Sqrt(Png.MaxPixels);
+        var file = Build(Header(side, side, 1, 0), ("IDAT", Deflate(new byte[side * (1 + (side / 8))])));
+        var texture = Png.Decode(file);
+        Assert.Equal((side, side), (texture.Width, texture.Height));
+    }
+
+    private static (string Type, byte[] Body) Header(int width, int height, byte bitDepth, byte colorType)
+    {
+        var body = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(body, width);
+        BinaryPrimitives.WriteInt32BigEndian(body.AsSpan(4), height);
+        body[8] = bitDepth;
+        body[9] = colorType;
+        return ("IHDR", body);
+    }
+
+    private static byte[] Deflate(byte[] raw)
+    {
+        using var output = new MemoryStream();
+        using (var zlib = new ZLibStream(output, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            zlib.Write(raw);
+        }
+        return output.ToArray();
+    }
+
+    /// <summary>A PNG file of the given chunks, with correct checksums and the closing chunk added.</summary>
+    private static byte[] Build(params (string Type, byte[] Body)[] chunks)
+    {
+        using var output = new MemoryStream();
+        output.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        foreach (var (type, body) in chunks.Append(("IEND", [])))
+        {
+            var word = new byte[4];
+            BinaryPrimitives.WriteInt32BigEndian(word, body.Length);
+            output.Write(word);
+            byte[] typeAndBody = [.. System.Text.Encoding.ASCII.GetBytes(type), .. body];
+            output.Write(typeAndBody);
+            BinaryPrimitives.WriteUInt32BigEndian(word, Crc32(typeAndBody));
+            output.Write(word);
+        }
+        return output.ToArray();
+    }
+
+    private static uint Crc32(byte[] bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+            }
+        }
+        return ~crc;
     }
 }
