@@ -7,7 +7,8 @@ namespace Quorvex.Engine;
 /// <summary>
 /// Typed key-value preferences kept in one JSON file, written atomically (temp file, then rename) at the end
 /// of a frame that changed them and at shutdown. A file that cannot be read is moved aside, reported, and the
-/// game goes on from defaults; it is never overwritten.
+/// game goes on from defaults; it is never overwritten. A file of a newer format version than this build reads
+/// is left untouched and reported once: the game runs on defaults and changes stay in memory for the session.
 /// </summary>
 internal sealed class PreferenceStore
 {

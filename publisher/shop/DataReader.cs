@@ -190,9 +190,14 @@ public static class DataReader
         return File.Exists(xmlFilePath) ? File.ReadAllText(xmlFilePath, Encoding.UTF8) : string.Empty;
     }
 
-    /// <summary>The object in the XML file; a warning and the default value when the file is missing or empty.</summary>
+    /// <summary>
+    /// The object in the XML file; a warning and the default value when the file is missing or empty. What an
+    /// interrupted write of the file left is deleted first.
+    /// </summary>
     public static T? LoadXML<T>(string xmlFilePath)
     {
+        ArgumentException.ThrowIfNullOrEmpty(xmlFilePath);
+        AtomicFile.RemoveStaleTemporaries(xmlFilePath);
         var content = GetContentXMLFile(xmlFilePath);
         if (content.Length == 0)
         {
