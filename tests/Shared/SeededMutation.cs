@@ -47,7 +47,8 @@ internal sealed class SeededMutation(int seed, params string[] tokens)
     public byte[] Next(byte[] valid)
     {
         var bytes = new List<byte>(valid);
-        var steps = 1 + _random.Next(3);
+        // Mostly one change, so that many inputs are still close enough to be read.
+        var steps = _random.Next(4) == 0 ? 2 + _random.Next(2) : 1;
         for (var s = 0; s < steps; s++)
         {
             Mutate(bytes);
@@ -91,13 +92,13 @@ internal sealed class SeededMutation(int seed, params string[] tokens)
         }
     }
 
-    // Mostly just inside a quoted text or a value, where such a token is read rather than refused at once.
+    // Just after a quote, a colon, a comma or an opening bracket, where a token is often read rather than refused.
     private int TokenPlace(List<byte> bytes)
     {
         var from = _random.Next(bytes.Count + 1);
         for (var i = from; i < bytes.Count; i++)
         {
-            if (bytes[i] is (byte)'"' or (byte)':')
+            if (bytes[i] is (byte)'"' or (byte)':' or (byte)',' or (byte)'{' or (byte)'[' or (byte)'>')
             {
                 return i + 1;
             }

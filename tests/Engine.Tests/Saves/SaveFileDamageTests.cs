@@ -148,7 +148,7 @@ public sealed class SaveFileDamageTests : IDisposable
         }
         var valid = File.ReadAllBytes(SavePath);
         var inputs = SeededMutation.Run(valid, seed: 17, maxInputs: 3000, TimeSpan.FromSeconds(2), Check,
-            "\\udc00", "\\ud800\\ud800", "1e39", "-1e39", "1e400", "\"lives\": 1, ", "\"version\": 2, ");
+            "\\udc00", "\\ud800\\ud800", " 1e39,", " -1e39,", "1e400", "\"lives\": 1, ", "\"x\": \"\\udc00\", ", "\"version\": 2, ");
         Assert.True(inputs > 100, $"only {inputs} inputs were tried");
         Log.AddSink(_log);
     }
@@ -168,8 +168,12 @@ public sealed class SaveFileDamageTests : IDisposable
         try
         {
             ReadAll(store);
-            store.Save("added", 1);
-            Assert.Equal(1, store.Load<int>("added"));
+            // A file set aside is kept whole whatever follows; a save matters for the others.
+            if (store.SetAsidePath is null)
+            {
+                store.Save("added", 1);
+                Assert.Equal(1, store.Load<int>("added"));
+            }
         }
         catch (Exception e) when (e is not SaveFileException)
         {

@@ -10,8 +10,8 @@ public class ShopFileDamageTests
 {
     public static TheoryData<string, string> DamagedFiles => new()
     {
-        { "ITEM_SAVE.json", "{\"itemProgresses\":[{\"configId\":1,\"\\udc00currentValue\":1,\"isUsed\":true}]}" },
-        { "PRESELECTED_ITEM_SAVE.json", "{\"preSelectedItemDataList\":[{\"pageId\":1,\"it\\ud800emId\":2}]}" },
+        { "ITEM_SAVE.json", "{\"itemProgresses\":[{\"\\udc00currentValue\":1,\"configId\":1,\"isUsed\":true}]}" },
+        { "PRESELECTED_ITEM_SAVE.json", "{\"preSelectedItemDataList\":[{\"it\\ud800emId\":2,\"pageId\":1}]}" },
     };
 
     [Theory]
