@@ -41,6 +41,12 @@ public static class Program
         {
             return 0;
         }
+        // Standard input is the parent's pipe: when it closes (the test ended or failed), so does the writer.
+        new Thread(() =>
+        {
+            Console.In.ReadToEnd();
+            Environment.Exit(3);
+        }) { IsBackground = true }.Start();
         var n = state.Values.Max() + 1;
         var xml = Path.Combine(folder, XmlName);
         while (true)

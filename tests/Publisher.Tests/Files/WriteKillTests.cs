@@ -44,11 +44,17 @@ public class WriteKillTests(ITestOutputHelper output)
             for (var run = 0; run < RunsPerWorker; run++)
             {
                 using var child = Start("write", folder);
-                damaged += CheckState(await ReadLine(child), last);
-                Assert.Equal("ready", await ReadLine(child));
-                await Task.Delay(random.Next(0, 30));
-                child.Kill();
-                await child.WaitForExitAsync();
+                try
+                {
+                    damaged += CheckState(await ReadLine(child), last);
+                    Assert.Equal("ready", await ReadLine(child));
+                    await Task.Delay(random.Next(0, 30));
+                }
+                finally
+                {
+                    child.Kill();
+                    await child.WaitForExitAsync();
+                }
 
                 var temporaries = Directory.GetFiles(folder, "*.tmp*");
                 mostTemporaries = Math.Max(mostTemporaries, temporaries.Length);
@@ -100,6 +106,8 @@ public class WriteKillTests(ITestOutputHelper output)
         var dll = Path.Combine(AppContext.BaseDirectory, "Quorvex.KillWriter.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
+            // The writer ends when its standard input closes, so that none outlives the test.
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
