@@ -121,6 +121,12 @@ public sealed class SpeechServiceSettings
             Log.Error($"The speech service settings file '{path}' is ignored: it is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}).");
             return null;
         }
+        catch (InvalidOperationException)
+        {
+            // Raised when a text is read; the message is not passed on, as it could quote the key.
+            Log.Error($"The speech service settings file '{path}' is ignored: it holds text that is not valid UTF-8 or has an unpaired surrogate escape.");
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"The speech service settings file '{path}' could not be read: {e.Message}");

@@ -7,7 +7,8 @@ namespace Quorvex.Engine;
 /// <summary>
 /// Typed key-value preferences kept in one JSON file, written atomically (temp file, then rename) at the end
 /// of a frame that changed them and at shutdown. A file that cannot be read is moved aside, reported, and the
-/// game goes on from defaults; it is never overwritten.
+/// game goes on from defaults; it is never overwritten. A file of a newer format version than this build reads
+/// is left untouched and reported once: the game runs on defaults and changes stay in memory for the session.
 /// </summary>
 internal sealed class PreferenceStore
 {
@@ -154,6 +155,7 @@ internal sealed class PreferenceStore
         string text;
         try
         {
+            AtomicFile.RemoveStaleTemporaries(FilePath);
             if (!File.Exists(FilePath))
             {
                 return;
@@ -171,6 +173,13 @@ internal sealed class PreferenceStore
         {
             Parse(text);
         }
+        catch (NewerFormatException e)
+        {
+            // Written by a newer build: it is that build's data, so it is neither read nor replaced.
+            _values.Clear();
+            _writeBlocked = true;
+            Log.Fault($"Preferences file '{FilePath}' has format version {e.Version}, newer than this build reads ({FormatVersion}); it is left untouched, the game starts from defaults, and changes are not saved this session.");
+        }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or OverflowException)
         {
             _values.Clear();
@@ -182,6 +191,18 @@ internal sealed class PreferenceStore
     {
         var root = JsonNode.Parse(text) as JsonObject
             ?? throw new JsonException("the file does not hold a JSON object");
+        // A file without a version is of the first format.
+        if (root["version"] is { } versionNode)
+        {
+            if (versionNode is not JsonValue versionValue || !versionValue.TryGetValue<int>(out var version) || version < 1)
+            {
+                throw new JsonException("\"version\" is not a format version");
+            }
+            if (version > FormatVersion)
+            {
+                throw new NewerFormatException(version);
+            }
+        }
         if (root["values"] is not JsonObject values)
         {
             throw new JsonException("\"values\" is missing");
@@ -211,72 +232,20 @@ internal sealed class PreferenceStore
     // Moves the damaged file to a name of its own (never over an earlier one) so that nothing is lost.
     private void SetAside(string problem)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        for (var attempt = 0; attempt < 100; attempt++)
-        {
-            var aside = FilePath + ".damaged-" + stamp + (attempt == 0 ? "" : "-" + attempt.ToString(CultureInfo.InvariantCulture));
-            if (File.Exists(aside))
-            {
-                continue;
-            }
-            try
-            {
-                File.Move(FilePath, aside, overwrite: false);
-                Log.Fault($"Preferences file '{FilePath}' is damaged ({problem}); kept as '{aside}', starting from defaults.");
-                return;
-            }
-            catch (IOException) when (File.Exists(aside))
-            {
-                // Taken between the check and the move: try the next name.
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                _writeBlocked = true;
-                Log.Fault($"Preferences file '{FilePath}' is damaged ({problem}) and could not be moved aside; starting from defaults, and changes are not saved this session.", e);
-                return;
-            }
-        }
-        _writeBlocked = true;
-        Log.Fault($"Preferences file '{FilePath}' is damaged ({problem}) and no free name was found to keep it; starting from defaults, and changes are not saved this session.");
-    }
-}
-
-/// <summary>Writes a file so that readers see the old or the new content, never a mix.</summary>
-public static class AtomicFile
-{
-    public static void WriteAllText(string path, string contents) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(contents));
-
-    public static void WriteAllBytes(string path, byte[] contents)
-    {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temp = full + ".tmp-" + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(contents);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            // A half-written temporary file is of no use to anyone.
-            TryDelete(temp);
-            throw;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
+            var aside = DamagedFile.SetAside(FilePath);
+            Log.Fault($"Preferences file '{FilePath}' is damaged ({problem}); kept as '{aside}', starting from defaults.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Left behind; the next write replaces it.
+            _writeBlocked = true;
+            Log.Fault($"Preferences file '{FilePath}' is damaged ({problem}) and could not be moved aside; starting from defaults, and changes are not saved this session.", e);
         }
+    }
+
+    private sealed class NewerFormatException(int version) : Exception
+    {
+        public int Version { get; } = version;
     }
 }

@@ -19,7 +19,9 @@ public sealed class SaveFiles : EngineSystem
 /// and atomically; the file is plain JSON without type names (the type asked for on load decides how a
 /// value is read). Loading a missing key without a default throws <see cref="SaveKeyNotFoundException"/>;
 /// a value that cannot be read as the type asked for throws <see cref="SaveFileException"/>. A damaged file
-/// is moved aside with an error in the log, and the save file starts empty.
+/// is moved aside with an error in the log, and the save file starts empty. A file of a newer format version
+/// than this build reads is left untouched with an error in the log: the save file starts empty and changes
+/// are kept in memory only, for the session.
 /// </summary>
 public static class SaveFile
 {

@@ -90,10 +90,14 @@ public static class BinaryPrefs
         Log.Info(c_DeletedMessage);
     }
 
-    /// <summary>Reads every store file of the folder into a new map; files that cannot be read are left out.</summary>
+    /// <summary>
+    /// Reads every store file of the folder into a new map; files that cannot be read are left out (a damaged one
+    /// is kept aside, see <see cref="BinaryUtility.BinaryProcessGet"/>). What interrupted writes left is deleted.
+    /// </summary>
     public static Dictionary<string, object> GetAll()
     {
         var all = new Dictionary<string, object>(StringComparer.Ordinal);
+        BinaryUtility.RemoveStaleTemporaries();
         foreach (var path in BinaryUtility.StoreFiles())
         {
             var key = BinaryUtility.GetKeyFromPath(path);

@@ -11,7 +11,8 @@ namespace Ostrel.Data.BinaryPrefs;
 /// the data folder. A file whose name is not in that form is not a store file and is ignored.</para>
 /// <para>File content: "OSBP", the format version (1), a tag byte for the kind of value, the value, then the
 /// CRC-32 of everything before it (little-endian). Tags: 1 a 32-bit integer, 2 a 64-bit double, 3 a text (32-bit
-/// byte count, then UTF-8), 4 a truth value (one byte, 0 or 1). Anything else is rejected as damaged or foreign.</para>
+/// byte count, then UTF-8), 4 a truth value (one byte, 0 or 1). Anything else is rejected as damaged or foreign
+/// and kept aside; a file of a newer format version is a newer build's, neither read nor written over.</para>
 /// </summary>
 public static class BinaryUtility
 {
@@ -58,7 +59,11 @@ public static class BinaryUtility
         return TryDecodeFileName(stem, out var key) && string.Equals(EncodeFileName(key), stem, StringComparison.Ordinal) ? key : null;
     }
 
-    /// <summary>The value stored in the key's file, or null (with an error logged) when it is missing or unreadable.</summary>
+    /// <summary>
+    /// The value stored in the key's file, or null (with an error logged) when it is missing or unreadable. A damaged
+    /// or foreign file is kept aside as "&lt;file&gt;.damaged-&lt;time&gt;", so the key starts from its default; a file of a
+    /// newer format version is left untouched and is not written over (see <see cref="BinaryProcessSet"/>).
+    /// </summary>
     public static object? BinaryProcessGet(string key)
     {
         var path = GetFilePathFromKey(key);
@@ -77,9 +82,14 @@ public static class BinaryUtility
             Log.Error(c_DeserializeFailedMessage + e.Message);
             return null;
         }
+        if (IsNewerFormat(bytes, out var version))
+        {
+            ReportNewer(path, version);
+            return null;
+        }
         if (!TryDecode(bytes, out var value, out var reason))
         {
-            Log.Error(c_DeserializeFailedMessage + reason + " (" + path + ")");
+            SetAside(path, reason);
             return null;
         }
         return value;
@@ -87,7 +97,8 @@ public static class BinaryUtility
 
     /// <summary>
     /// Writes the value to the key's file atomically (a reader sees the old or the new file, never a part). A value
-    /// of a kind the store does not keep is logged and thrown on; so are failed writes.
+    /// of a kind the store does not keep is logged and thrown on; so are failed writes. A file of a newer format
+    /// version than this build reads is left as it is (reported once per run) and the value is not written.
     /// </summary>
     public static void BinaryProcessSet(string key, object value)
     {
@@ -102,7 +113,84 @@ public static class BinaryUtility
             Log.Error(c_SerializeFailedMessage + e.Message);
             throw;
         }
+        if (HeldByNewerFormat(path, out var version))
+        {
+            ReportNewer(path, version);
+            return;
+        }
         AtomicFile.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>Deletes what interrupted writes left in the data folder.</summary>
+    internal static void RemoveStaleTemporaries()
+    {
+        if (Directory.Exists(Folder))
+        {
+            AtomicFile.RemoveStaleTemporariesIn(Folder, c_Extension);
+        }
+    }
+
+    /// <summary>"OSBP" followed by a format version above this build's: a newer build's file, whatever follows.</summary>
+    internal static bool IsNewerFormat(ReadOnlySpan<byte> bytes, out byte version)
+    {
+        version = bytes.Length > Magic.Length ? bytes[Magic.Length] : (byte)0;
+        return bytes.Length > Magic.Length && bytes[..Magic.Length].SequenceEqual(Magic) && version > c_FormatVersion;
+    }
+
+    private static bool HeldByNewerFormat(string path, out byte version)
+    {
+        version = 0;
+        Span<byte> head = stackalloc byte[HeaderLength - 1];
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            return IsNewerFormat(head[..read], out version);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Cannot be looked at: the write that follows fails and reports it.
+            return false;
+        }
+    }
+
+    private static readonly Lock s_reportLock = new();
+    private static readonly HashSet<string> s_newerReported = new(StringComparer.Ordinal);
+    private static Engine? s_reportEngine;
+
+    private static void ReportNewer(string path, byte version)
+    {
+        lock (s_reportLock)
+        {
+            var engine = Engine.CurrentOrNull;
+            if (!ReferenceEquals(engine, s_reportEngine))
+            {
+                s_reportEngine = engine;
+                s_newerReported.Clear();
+            }
+            if (!s_newerReported.Add(path))
+            {
+                return;
+            }
+        }
+        Log.Error(c_DeserializeFailedMessage + $"format version {version} is newer than this build reads ({c_FormatVersion}); the file is left untouched and its key is not saved this session ({path})");
+    }
+
+    private static void SetAside(string path, string reason)
+    {
+        try
+        {
+            var aside = DamagedFile.SetAside(path);
+            Log.Error(c_DeserializeFailedMessage + reason + $"; the file was kept as '{aside}' and its key starts from its default ({path})");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(c_DeserializeFailedMessage + reason + $"; the file could not be moved aside ({e.Message}) ({path})");
+        }
     }
 
     /// <summary>The store files of the data folder.</summary>
@@ -137,6 +225,11 @@ public static class BinaryUtility
     internal static bool TryDecode(ReadOnlySpan<byte> bytes, out object? value, out string reason)
     {
         value = null;
+        if (bytes.Length == 0)
+        {
+            reason = "the file is empty";
+            return false;
+        }
         if (bytes.Length < HeaderLength + ChecksumLength || !bytes[..Magic.Length].SequenceEqual(Magic))
         {
             reason = "not a Binary Prefs file";

@@ -13,10 +13,22 @@ namespace Ostrel.Shop;
 /// The shop's files in the data folder: lists of records as JSON (<c>{"listName":[record,record]}</c>, each
 /// record pretty-printed) and objects as XML. Every file is written atomically. A list file that is not such a
 /// list is reported, moved aside and read as empty, so the next save cannot overwrite it.
+/// <para>List files carry no version: one without is of the first format. A later format marks itself with a
+/// top-level <c>"version"</c> number; a file whose version is above <see cref="ListFormatVersion"/> is a newer
+/// build's: it is reported, read as empty and left untouched, and writes to it are dropped for the run.</para>
 /// </summary>
 public static class DataReader
 {
     public const string JsonExtension = ".json";
+
+    /// <summary>The list file format this build reads and writes (written without a version member).</summary>
+    public const int ListFormatVersion = 1;
+
+    private const string VersionMember = "version";
+
+    // List files this run must not write: a newer build's, or unreadable, or damaged and impossible to move aside.
+    private static readonly HashSet<string> s_writeBlocked = new(StringComparer.Ordinal);
+    private static readonly Lock s_blockedLock = new();
 
     private static readonly JsonSerializerOptions s_recordOptions = new()
     {
@@ -43,7 +55,13 @@ public static class DataReader
     public static void WriteFile(string content, string fileName)
     {
         ArgumentNullException.ThrowIfNull(content);
-        AtomicFile.WriteAllText(JsonPath(fileName), content);
+        var path = JsonPath(fileName);
+        if (IsWriteBlocked(path))
+        {
+            // Reported when the file was read; it stays as it is.
+            return;
+        }
+        AtomicFile.WriteAllText(path, content);
     }
 
     /// <summary>The list file's text: the list name around the records, separated by single commas.</summary>
@@ -69,8 +87,21 @@ public static class DataReader
     /// The records of a list file's text, each read by member name (a missing member keeps its default,
     /// an unknown one is ignored); the list name plays no part. "" gives an empty list.
     /// </summary>
-    /// <exception cref="InvalidDataException">The text is not such a list of <typeparamref name="T"/> records.</exception>
+    /// <exception cref="InvalidDataException">The text is not such a list of <typeparamref name="T"/> records, or is
+    /// of a newer format version.</exception>
     public static List<T> FromJson<T>(string json)
+    {
+        try
+        {
+            return ParseList<T>(json);
+        }
+        catch (NewerFormatException e)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+    }
+
+    private static List<T> ParseList<T>(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
         if (json.Length == 0)
@@ -103,22 +134,48 @@ public static class DataReader
         {
             throw new InvalidDataException(e.Message, e);
         }
+        catch (InvalidOperationException e)
+        {
+            // Text that is not valid UTF-8 or UTF-16 (an unpaired surrogate), in a name or a value.
+            throw new InvalidDataException(e.Message, e);
+        }
     }
 
     /// <summary>
     /// The records of the list file, or an empty list when it does not exist. A damaged file is reported,
-    /// kept aside under a new name and read as an empty list.
+    /// kept aside under a new name and read as an empty list. A file of a newer format version, or one that
+    /// cannot be read, is reported, read as an empty list and left untouched: this run does not write it.
     /// </summary>
     public static List<T> ReadJsonListFromFile<T>(string filename)
     {
-        var text = ReadFile(filename);
+        var path = JsonPath(filename);
+        string text;
         try
         {
-            return FromJson<T>(text);
+            AtomicFile.RemoveStaleTemporaries(path);
+            text = ReadFile(filename);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            BlockWrites(path, true);
+            Log.Fault($"Shop file '{path}' could not be read; read as an empty list, and it is not written this run.", e);
+            return [];
+        }
+        try
+        {
+            var records = ParseList<T>(text);
+            BlockWrites(path, false);
+            return records;
+        }
+        catch (NewerFormatException e)
+        {
+            BlockWrites(path, true);
+            Log.Fault($"Shop file '{path}' has format version {e.Version}, newer than this build reads ({ListFormatVersion}); it is left untouched, read as an empty list, and not written this run.");
+            return [];
         }
         catch (InvalidDataException e)
         {
-            KeepAside(JsonPath(filename), e.Message);
+            KeepAside(path, e.Message);
             return [];
         }
     }
@@ -133,9 +190,14 @@ public static class DataReader
         return File.Exists(xmlFilePath) ? File.ReadAllText(xmlFilePath, Encoding.UTF8) : string.Empty;
     }
 
-    /// <summary>The object in the XML file; a warning and the default value when the file is missing or empty.</summary>
+    /// <summary>
+    /// The object in the XML file; a warning and the default value when the file is missing or empty. What an
+    /// interrupted write of the file left is deleted first.
+    /// </summary>
     public static T? LoadXML<T>(string xmlFilePath)
     {
+        ArgumentException.ThrowIfNullOrEmpty(xmlFilePath);
+        AtomicFile.RemoveStaleTemporaries(xmlFilePath);
         var content = GetContentXMLFile(xmlFilePath);
         if (content.Length == 0)
         {
@@ -146,6 +208,7 @@ public static class DataReader
     }
 
     /// <summary>The object read from XML text; document type definitions are refused and nothing outside is resolved.</summary>
+    /// <exception cref="InvalidOperationException">The text is not the XML of a <typeparamref name="T"/>.</exception>
     public static T? LoadXMLContent<T>(string contentXMlFile)
     {
         ArgumentNullException.ThrowIfNull(contentXMlFile);
@@ -203,6 +266,18 @@ public static class DataReader
         var members = 0;
         foreach (var member in root.EnumerateObject())
         {
+            if (member.NameEquals(VersionMember) && member.Value.ValueKind == JsonValueKind.Number)
+            {
+                if (!member.Value.TryGetInt32(out var version) || version < 1)
+                {
+                    throw new InvalidDataException("\"version\" is not a format version");
+                }
+                if (version > ListFormatVersion)
+                {
+                    throw new NewerFormatException(version);
+                }
+                continue;
+            }
             members++;
             if (member.Value.ValueKind == JsonValueKind.Array)
             {
@@ -219,24 +294,51 @@ public static class DataReader
     private static HashSet<string> KnownMembers(Type type)
         => s_recordOptions.GetTypeInfo(type).Properties.Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
 
+    private static bool IsWriteBlocked(string path)
+    {
+        lock (s_blockedLock)
+        {
+            return s_writeBlocked.Contains(Path.GetFullPath(path));
+        }
+    }
+
+    private static void BlockWrites(string path, bool blocked)
+    {
+        var full = Path.GetFullPath(path);
+        lock (s_blockedLock)
+        {
+            if (blocked)
+            {
+                s_writeBlocked.Add(full);
+            }
+            else
+            {
+                s_writeBlocked.Remove(full);
+            }
+        }
+    }
+
     private static void KeepAside(string path, string reason)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        var aside = path + ".damaged-" + stamp;
-        for (var n = 2; File.Exists(aside); n++)
-        {
-            aside = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
+        string aside;
         try
         {
-            File.Move(path, aside, overwrite: false);
+            aside = DamagedFile.SetAside(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Reading it as empty would let the next save overwrite it.
-            throw new IOException($"Shop file '{path}' is damaged ({reason}) and could not be moved aside.", e);
+            // Reading it as empty and then saving would overwrite it.
+            BlockWrites(path, true);
+            Log.Fault($"Shop file '{path}' is damaged ({reason}) and could not be moved aside; read as an empty list, and it is not written this run.", e);
+            return;
         }
+        BlockWrites(path, false);
         Log.Fault($"Shop file '{path}' is damaged ({reason}); kept as '{aside}', read as an empty list.");
+    }
+
+    private sealed class NewerFormatException(int version) : Exception($"format version {version} is newer than this build reads ({ListFormatVersion})")
+    {
+        public int Version { get; } = version;
     }
 
     private sealed class Utf8StringWriter : StringWriter

@@ -108,6 +108,12 @@ public sealed class PreferencesTests : CoreTest
         "{\"values\": {\"k\": {\"int\": 1, \"float\": 2}}}",
         "{\"values\": {\"k\": {\"string\": null}}}",
         "{\"values\": {\"k\": {\"int\": 1}}",
+        "{\"version\": \"two\", \"values\": {}}",
+        "{\"version\": 0, \"values\": {}}",
+        "{\"version\": 1.5, \"values\": {}}",
+        "{\"values\": {\"k\": {\"int\": 1}, \"k\": {\"int\": 2}}}",
+        "{\"values\": {\"k\": {\"string\": \"\\udc00\"}}}",
+        "{\"values\": {\"\\udc00\": {\"int\": 1}}}",
     ];
 
     [Theory]
@@ -169,5 +175,66 @@ public sealed class PreferencesTests : CoreTest
         Assert.Equal(2, Preferences.GetInt("k"));
         Assert.True(Directory.Exists(FilePath));
         Assert.Empty(Directory.GetFiles(_folder));
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(1000)]
+    public void FileOfANewerVersion_IsLeftUntouched_ReportedOnce_AndChangesStayInMemory(int version)
+    {
+        var contents = $"{{\"version\": {version}, \"values\": {{\"k\": {{\"int\": 5}}}}, \"later\": [1, 2]}}";
+        File.WriteAllText(FilePath, contents);
+        using (var host = Start())
+        {
+            Assert.Equal(7, Preferences.GetInt("k", 7));
+            Preferences.SetInt("k", 8);
+            host.Frames(3);
+            Preferences.Save();
+
+            Assert.Equal(8, Preferences.GetInt("k"));
+            var error = Assert.Single(Logged.Errors);
+            Assert.Contains($"format version {version}, newer than this build reads (1)", error.Message, StringComparison.Ordinal);
+            Assert.Contains("left untouched", error.Message, StringComparison.Ordinal);
+        }
+        Assert.Equal(contents, File.ReadAllText(FilePath));
+        Assert.Equal(["preferences.json"], Directory.GetFiles(_folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void FileWithoutAVersion_IsOfTheCurrentFormat()
+    {
+        File.WriteAllText(FilePath, "{\"values\": {\"k\": {\"int\": 5}}}");
+        using var host = Start();
+
+        Assert.Equal(5, Preferences.GetInt("k"));
+        Preferences.SetInt("k", 6);
+        host.Frame();
+        Assert.Empty(Logged.Errors);
+        Assert.Contains("\"version\": 1", File.ReadAllText(FilePath), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TemporaryFilesOfInterruptedWrites_AreClearedAtLoad()
+    {
+        using (var first = Start())
+        {
+            Preferences.SetInt("k", 1);
+            first.Frame();
+        }
+        // Left by writes killed part way: this build's one temporary name, and the per-process names of earlier builds.
+        string[] leftovers = ["preferences.json.tmp", "preferences.json.tmp-4242-1", "preferences.json.tmp-17-12"];
+        foreach (var name in leftovers)
+        {
+            File.WriteAllText(Path.Combine(_folder, name), "{\"version\": 1, \"val");
+        }
+        File.WriteAllText(Path.Combine(_folder, "preferences.json.tmp-mine"), "not ours");
+
+        using var host = Start();
+        Assert.Equal(1, Preferences.GetInt("k"));
+        Preferences.SetInt("k", 2);
+        host.Frame();
+
+        Assert.Equal(["preferences.json", "preferences.json.tmp-mine"], Directory.GetFiles(_folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Empty(Logged.Errors);
     }
 }

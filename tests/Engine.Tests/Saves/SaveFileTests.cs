@@ -184,7 +184,7 @@ public sealed class SaveFileTests : IDisposable
             Assert.Equal(3, SaveFile.Load<int>("lives"));
 
             // A write that fails part way (here: its temporary file cannot be made) changes nothing.
-            var temp = Path.GetFullPath(SavePath) + ".tmp-" + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId;
+            var temp = Path.GetFullPath(SavePath) + ".tmp";
             Directory.CreateDirectory(temp);
             var error = Assert.Throws<SaveFileException>(() => SaveFile.Save("lives", 9));
             Assert.Contains("previous content", error.Message, StringComparison.Ordinal);

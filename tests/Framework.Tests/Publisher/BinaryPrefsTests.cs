@@ -173,7 +173,7 @@ public class BinaryPrefsTests
         { "one byte changed", b => Flip(b, 7) },
         { "checksum changed", b => Flip(b, b.Length - 1) },
         { "foreign", _ => "{\"value\": 5}"u8.ToArray() },
-        { "newer version", b => Resealed(b, 4, 2) },
+        { "version zero", b => Resealed(b, 4, 0) },
         { "unknown kind", b => Resealed(b, 5, 9) },
         { "int of the wrong length", b => Reseal([.. b[..^4], 0, 0, 0, 0, 0]) },
         { "bool that is neither 0 nor 1", _ => Resealed(BinaryUtility.Encode(true), 6, 2) },
@@ -182,7 +182,7 @@ public class BinaryPrefsTests
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void ADamagedOrForeignFileIsRejectedWithAnErrorAndLeftAsItIs(string damage, Func<byte[], byte[]> spoil)
+    public void ADamagedOrForeignFileIsKeptAsideWithAnErrorAndItsKeyStartsFromItsDefault(string damage, Func<byte[], byte[]> spoil)
     {
         var folder = Launch.NewFolder();
         var path = FileOf(folder, "A");
@@ -190,14 +190,97 @@ public class BinaryPrefsTests
         File.WriteAllBytes(path, bytes);
         File.WriteAllBytes(FileOf(folder, "B"), BinaryUtility.Encode(6));
         using var log = new LogRecorder();
-        using var host = Launch.Start(folder);
+        using (var host = Launch.Start(folder))
+        {
+            Assert.Equal(-1, BinaryPrefs.GetInt("A", -1));
+            Assert.Equal(6, BinaryPrefs.GetInt("B", -1));
+            var error = Assert.Single(log.Errors, e => e.StartsWith(BinaryUtility.c_DeserializeFailedMessage, StringComparison.Ordinal));
+            var aside = Assert.Single(Directory.GetFiles(folder, "A.ostrelsave.damaged-*"));
+            Assert.Contains(aside, error, StringComparison.Ordinal);
+            Assert.Equal(bytes, File.ReadAllBytes(aside));
 
-        Assert.Equal(-1, BinaryPrefs.GetInt("A", -1));
-        Assert.Equal(6, BinaryPrefs.GetInt("B", -1));
-        Assert.Null(BinaryUtility.BinaryProcessGet("A"));
-        Assert.True(log.Count(LogLevel.Error, BinaryUtility.c_DeserializeFailedMessage) >= 1, damage);
-        host.Engine.NotifyFocus(false);
+            BinaryPrefs.SetInt("A", 7);
+            host.Engine.NotifyFocus(false);
+            Assert.Equal(bytes, File.ReadAllBytes(aside));
+        }
+
+        using var next = Launch.Start(folder);
+        Assert.Equal(7, BinaryPrefs.GetInt("A", -1));
+        Assert.Single(log.Errors, e => e.StartsWith(BinaryUtility.c_DeserializeFailedMessage, StringComparison.Ordinal));
+        _ = damage;
+    }
+
+    [Fact]
+    public void AnEmptyCounterFileIsKeptAsideOnceAndTheNextRunIsQuiet()
+    {
+        var folder = Launch.NewFolder();
+        using (Launch.Start(folder))
+        {
+        }
+        var counter = FileOf(folder, "TimeManager_SessionCount");
+        File.WriteAllBytes(counter, []);
+        using var log = new LogRecorder();
+
+        using (Launch.Start(folder))
+        {
+            Assert.Single(log.Errors);
+            Assert.Single(Directory.GetFiles(folder, "TimeManager_SessionCount.ostrelsave.damaged-*"));
+        }
+        Assert.Equal(BinaryUtility.Encode(1), File.ReadAllBytes(counter));
+
+        using var next = Launch.Start(folder);
+        Assert.Single(log.Errors);
+        Assert.Equal(2, BinaryPrefs.GetInt("TimeManager_SessionCount", 0));
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(255)]
+    public void AFileOfANewerVersionIsLeftUntouchedReportedOnceAndNeverWrittenOver(byte version)
+    {
+        var folder = Launch.NewFolder();
+        var path = FileOf(folder, "A");
+        // A newer format may look like anything after its header.
+        byte[] bytes = [(byte)'O', (byte)'S', (byte)'B', (byte)'P', version, 77, 1, 2, 3];
+        File.WriteAllBytes(path, bytes);
+        using var log = new LogRecorder();
+        using (var host = Launch.Start(folder))
+        {
+            Assert.Equal(-1, BinaryPrefs.GetInt("A", -1));
+            BinaryPrefs.SetInt("A", 7);
+            Assert.Equal(7, BinaryPrefs.GetInt("A", -1));
+            host.Engine.NotifyFocus(false);
+            host.Engine.NotifyFocus(true);
+            BinaryPrefs.SetObject("A", 8);
+            host.Engine.NotifyFocus(false);
+
+            Assert.Equal(-1, BinaryPrefs.GetInt("A", -1));
+            var error = Assert.Single(log.Errors);
+            Assert.Contains($"format version {version} is newer than this build reads (1)", error, StringComparison.Ordinal);
+            Assert.Contains("left untouched", error, StringComparison.Ordinal);
+        }
         Assert.Equal(bytes, File.ReadAllBytes(path));
+        Assert.Empty(Directory.GetFiles(folder, "A.ostrelsave.damaged-*"));
+    }
+
+    [Fact]
+    public void TemporaryFilesOfInterruptedWritesAreClearedWhenTheTableLoads()
+    {
+        var folder = Launch.NewFolder();
+        using (var host = Launch.Start(folder))
+        {
+            BinaryPrefs.SetInt("A", 1);
+            host.Engine.NotifyFocus(false);
+        }
+        string[] leftovers = ["A.ostrelsave.tmp", "A.ostrelsave.tmp-4242-1", "B.ostrelsave.tmp-7-7"];
+        foreach (var name in leftovers)
+        {
+            File.WriteAllBytes(Path.Combine(folder, name), [1, 2]);
+        }
+
+        using var next = Launch.Start(folder);
+        Assert.Equal(1, BinaryPrefs.GetInt("A", 0));
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp*"));
     }
 
     [Fact]

@@ -59,6 +59,10 @@ public class DataReaderTests
         { "{\"itemProgresses\":[{\"isUsed\":true,\"configId\":3}]}", "3: currentValue 0, isUsed True" },
         { "{\"itemProgresses\":[{\"configId\":3,\"colour\":\"red\"}]}", "3: currentValue 0, isUsed False" },
         { "{\"itemProgresses\":[{\"configId\":3,\"currentValue\":2,\"isUsed\":true}]}\n", "3: currentValue 2, isUsed True" },
+        // The list name and unknown members are not read, whatever they hold.
+        { "{\"items\\udc00\":[{\"configId\":3,\"colour\":\"\\udc00\"}]}", "3: currentValue 0, isUsed False" },
+        // A file that names its format version: this build's.
+        { "{\"version\":1,\"itemProgresses\":[{\"configId\":3,\"currentValue\":2,\"isUsed\":true}]}", "3: currentValue 2, isUsed True" },
     };
 
     [Theory]
@@ -84,6 +88,12 @@ public class DataReaderTests
         "{\"itemProgresses\":[null]}",
         // Another file's records: reading them as default progress would overwrite them at the next save.
         "{\"preSelectedItemDataList\":[{\"pageId\":0,\"itemId\":3}]}",
+        // A member name that cannot be read (a lone surrogate).
+        "{\"itemProgresses\":[{\"configId\":3,\"\\udc00\":1}]}",
+        "{\"itemProgresses\":[{\"\\ud800configId\":3}]}",
+        "{\"version\":0,\"itemProgresses\":[]}",
+        "{\"version\":1.5,\"itemProgresses\":[]}",
+        "{\"version\":\"2\",\"itemProgresses\":[]}",
     };
 
     [Theory]
@@ -101,6 +111,47 @@ public class DataReaderTests
         Assert.Equal(text, File.ReadAllText(aside));
         Assert.Contains(bed.Faults, m => m.Contains("is damaged", StringComparison.Ordinal) && m.Contains(aside, StringComparison.Ordinal));
         Assert.Single(DataReader.ReadJsonListFromFile<ItemProgress>("ITEM_SAVE"));
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(40000)]
+    public void FileOfANewerVersion_IsLeftUntouched_ReportedAndNotWrittenThisRun(int version)
+    {
+        using var bed = new ShopTestBed();
+        var text = $"{{\"version\":{version},\"itemProgresses\":[{{\"configId\":3,\"currentValue\":2}}],\"extra\":{{}}}}";
+        File.WriteAllText(bed.ItemSavePath, text);
+
+        var records = DataReader.ReadJsonListFromFile<ItemProgress>("ITEM_SAVE");
+        DataReader.WriteJsonListToFile(Records(1), "itemProgresses", "ITEM_SAVE");
+        DataReader.WriteFile("{}", "ITEM_SAVE");
+
+        Assert.Empty(records);
+        Assert.Equal(text, File.ReadAllText(bed.ItemSavePath));
+        Assert.Equal(["ITEM_SAVE.json"], bed.ShopFiles);
+        var error = Assert.Single(bed.Faults);
+        Assert.Contains($"format version {version}, newer than this build reads (1)", error, StringComparison.Ordinal);
+        Assert.Contains("left untouched", error, StringComparison.Ordinal);
+        Assert.Throws<InvalidDataException>(() => DataReader.FromJson<ItemProgress>(text));
+
+        // Once a build that reads it has replaced it, writes go through again.
+        File.WriteAllText(bed.ItemSavePath, "{\"itemProgresses\":[]}");
+        DataReader.ReadJsonListFromFile<ItemProgress>("ITEM_SAVE");
+        DataReader.WriteJsonListToFile(Records(1), "itemProgresses", "ITEM_SAVE");
+        Assert.Single(DataReader.ReadJsonListFromFile<ItemProgress>("ITEM_SAVE"));
+    }
+
+    [Fact]
+    public void TemporaryFilesOfInterruptedWrites_AreClearedWhenTheFileIsRead()
+    {
+        using var bed = new ShopTestBed();
+        DataReader.WriteJsonListToFile(Records(2), "itemProgresses", "ITEM_SAVE");
+        File.WriteAllText(bed.ItemSavePath + ".tmp", "{\"itemProgresses\":[{");
+        File.WriteAllText(bed.ItemSavePath + ".tmp-4242-1", "{\"itemProgresses\":[{");
+
+        Assert.Equal(2, DataReader.ReadJsonListFromFile<ItemProgress>("ITEM_SAVE").Count);
+
+        Assert.Equal(["ITEM_SAVE.json"], bed.ShopFiles);
     }
 
     [Fact]
