@@ -8,6 +8,12 @@ namespace Quorvex.Engine.Physics;
 /// </summary>
 public static class RaycastBatch
 {
+    /// <summary>
+    /// Rays per thread that repay waking a worker: a smaller batch runs on the calling thread alone, a larger
+    /// one on one thread per this many rays (up to every worker).
+    /// </summary>
+    private static int s_raysPerThread = 128;
+
     /// <summary>Casts every command; <paramref name="results"/> must be at least as long as <paramref name="commands"/>.</summary>
     public static void Run(RaycastCommand[] commands, RaycastHit[] results, int minCommandsPerJob = 16)
         => Run(commands, results, commands?.Length ?? 0, minCommandsPerJob);
@@ -29,7 +35,7 @@ public static class RaycastBatch
         job.HitTriggers = world.QueriesHitTriggers;
         try
         {
-            WorkerPool.Shared.Run(job, count, minCommandsPerJob, maxThreads);
+            WorkerPool.Shared.Run(job, count, minCommandsPerJob, s_raysPerThread, maxThreads);
         }
         finally
         {

@@ -49,18 +49,31 @@ public class RaycastBatchTests
         return commands;
     }
 
-    [Fact]
-    public void BatchResultsEqualSingleRaysInCommandOrder()
+    /// <summary>Batches small enough for the calling thread alone, just past that, and large ones spread over workers.</summary>
+    [Theory]
+    [InlineData(8)]
+    [InlineData(150)]
+    [InlineData(255)]
+    [InlineData(256)]
+    [InlineData(700)]
+    [InlineData(3000)]
+    public void BatchResultsEqualSingleRaysInCommandOrder(int count)
     {
         using var scene = new PhysicsScene();
         BuildRandomScene(scene, seed: 1234, count: 400);
-        var commands = RandomCommands(seed: 99, count: 3000);
+        var commands = RandomCommands(seed: 99, count: count);
         var results = new RaycastHit[commands.Length];
 
         RaycastBatch.Run(commands, results, minCommandsPerJob: 8);
 
+        AssertBatchEqualsSingleRays(commands, results, count);
+        Assert.Null(results[7].Collider);
+    }
+
+    private static void AssertBatchEqualsSingleRays(RaycastCommand[] commands, RaycastHit[] results, int count)
+    {
         var hits = 0;
-        for (var i = 0; i < commands.Length; i++)
+        for (var i = 0; i < count; i++)
         {
             var c = commands[i];
             var single = Physics.Raycast(c.Origin, c.Direction, out var expected, c.Distance, c.LayerMask, c.QueryTriggerInteraction);
@@ -71,8 +84,72 @@ public class RaycastBatchTests
             Assert.Equal(expected.Normal, results[i].Normal);
             hits += single ? 1 : 0;
         }
-        Assert.InRange(hits, commands.Length / 10, commands.Length - 1);
-        Assert.Null(results[7].Collider);
+        Assert.InRange(hits, count / 10, count - 1);
+    }
+
+    /// <summary>
+    /// Batches back to back, large and small: workers woken for one batch that wake after it ended must neither
+    /// hold up nor write into the next.
+    /// </summary>
+    [Fact]
+    public void BatchesBackToBackEachGetTheirOwnResults()
+    {
+        using var scene = new PhysicsScene();
+        BuildRandomScene(scene, seed: 42, count: 300);
+        var commands = RandomCommands(seed: 5, count: 4000);
+        var results = new RaycastHit[commands.Length];
+        var expected = new RaycastHit[commands.Length];
+        for (var i = 0; i < commands.Length; i++)
+        {
+            var c = commands[i];
+            Physics.Raycast(c.Origin, c.Direction, out expected[i], c.Distance, c.LayerMask, c.QueryTriggerInteraction);
+        }
+        var random = new System.Random(8);
+        for (var round = 0; round < 400; round++)
+        {
+            var count = round % 3 == 0 ? random.Next(1, 40) : random.Next(256, commands.Length);
+            var start = random.Next(0, commands.Length - count);
+            Array.Clear(results);
+            RaycastBatch.Run(commands[start..(start + count)], results, count, minCommandsPerJob: 4);
+            for (var i = 0; i < count; i++)
+            {
+                Assert.Same(expected[start + i].Collider, results[i].Collider);
+                Assert.Equal(expected[start + i].Distance, results[i].Distance);
+            }
+            Assert.Null(results[count].Collider);
+        }
+    }
+
+    /// <summary>Work too small to repay waking a worker stays on the calling thread; larger work covers each item once.</summary>
+    [Theory]
+    [InlineData(1, 64)]
+    [InlineData(127, 64)]
+    [InlineData(10_000, 64)]
+    [InlineData(10_000, 1)]
+    public void WorkerPoolRunsSmallWorkOnTheCallerAndEveryItemOnce(int count, int itemsPerThread)
+    {
+        var job = new CountingJob(count);
+        WorkerPool.Shared.Run(job, count, minChunk: 1, itemsPerThread);
+        Assert.All(job.Visits, v => Assert.Equal(1, v));
+        if (count < 2 * itemsPerThread)
+        {
+            Assert.Equal([Environment.CurrentManagedThreadId], job.Threads.Keys);
+        }
+    }
+
+    private sealed class CountingJob(int count) : IRangeJob
+    {
+        public readonly int[] Visits = new int[count];
+        public readonly System.Collections.Concurrent.ConcurrentDictionary<int, bool> Threads = new();
+
+        public void Execute(int start, int end)
+        {
+            Threads[Environment.CurrentManagedThreadId] = true;
+            for (var i = start; i < end; i++)
+            {
+                Interlocked.Increment(ref Visits[i]);
+            }
+        }
     }
 
     [Fact]
