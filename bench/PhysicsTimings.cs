@@ -187,6 +187,15 @@ internal static class PhysicsTimings
     {
         using var level = new PhysicsBenchLevel(500);
         int[] sets = [1024, 4096, 10_000, 40_000];
+        // Warm-up, so that no set is measured on code that tiered compilation has yet to optimise.
+        var warm = PhysicsBenchLevel.VisionRays(40_000, seed: 3);
+        for (var pass = 0; pass < 10; pass++)
+        {
+            foreach (var r in warm)
+            {
+                Physics.Raycast(r.Origin, r.Direction, out _, r.Distance, r.LayerMask);
+            }
+        }
         foreach (var count in sets)
         {
             var rays = PhysicsBenchLevel.VisionRays(count, seed: count + 1);

@@ -12,7 +12,7 @@ internal sealed class Bvh
 {
     public const int MaxDepth = 128;
     private const int BinCount = 16;
-    private const int MaxLeafItems = 2;
+    private const int MaxLeafItems = 1;
 
     /// <summary>Children per wide node.</summary>
     public const int WideLanes = 8;
