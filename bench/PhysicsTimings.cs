@@ -330,7 +330,8 @@ internal static class PhysicsTimings
         const int Frames = 600;
         var still = new double[Frames / 2];
         var pushed = new double[Frames / 2];
-        for (var f = -40; f < Frames; f++)
+        // A long warm-up: the first few hundred frames run on code that tiered compilation has yet to optimise.
+        for (var f = -400; f < Frames; f++)
         {
             Knockback.On = (f & 1) == 1;
             var t0 = Stopwatch.GetTimestamp();
