@@ -34,8 +34,10 @@ internal static class PhysicsTimings
             // The first pair warms the code up (tiered compilation); the second is the figure.
             Controllers(30, print: false);
             Controllers(120, print: false);
-            Controllers(30);
-            Controllers(120);
+            foreach (var n in (Environment.GetEnvironmentVariable("CONTROLLERS") ?? "30,120").Split(',').Select(int.Parse))
+            {
+                Controllers(n);
+            }
         }
         if (Wants("agents"))
         {

@@ -170,6 +170,7 @@ public class RaycastBatchTests
             scene.Steps(1);
             Assert.InRange(scene.World.MovingTree.ItemCount, 250, 350);
             AssertTreeAgreesWithEveryCollider(scene, RandomCommands(seed: 7 + round, count: 2000), radius: 0f);
+            AssertOverlapsAgreeWithEveryCollider(scene, seed: round);
         }
     }
 
@@ -194,6 +195,25 @@ public class RaycastBatchTests
         var commands = RandomCommands(seed: 11, count: 1500);
         AssertTreeAgreesWithEveryCollider(scene, commands, radius: 0f);
         AssertTreeAgreesWithEveryCollider(scene, commands, radius: 0.5f);
+        AssertOverlapsAgreeWithEveryCollider(scene, seed: count);
+    }
+
+    /// <summary>Spheres of every size through the trees find the colliders that testing every collider finds.</summary>
+    private static void AssertOverlapsAgreeWithEveryCollider(PhysicsScene scene, int seed)
+    {
+        var random = new System.Random(seed);
+        var colliders = scene.Host.Engine.Scenes.ActiveScene!.RootObjects.Select(o => o.GetComponent<Collider>()).OfType<Collider>().ToArray();
+        for (var i = 0; i < 300; i++)
+        {
+            var center = new Vector3((float)((random.NextDouble() * 100) - 50), (float)((random.NextDouble() * 14) - 7), (float)((random.NextDouble() * 100) - 50));
+            var radius = (float)(random.NextDouble() * (i % 10 == 0 ? 30 : 4));
+            var query = WorldShape.Sphere(center, radius);
+            var bounds = query.ComputeBounds();
+            var expected = colliders
+                .Where(c => scene.World.ProxyBounds(c.ProxyId).Overlaps(bounds) && ShapePair.Overlaps(query, scene.World.ProxyShape(c.ProxyId)))
+                .OrderBy(c => c.ProxyId);
+            Assert.Equal(expected, Physics.OverlapSphere(center, radius).OrderBy(c => c.ProxyId));
+        }
     }
 
     /// <summary>Each command as a ray (radius 0) or sphere cast through the trees gives what testing every collider gives.</summary>
