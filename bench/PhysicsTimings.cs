@@ -34,10 +34,8 @@ internal static class PhysicsTimings
             // The first pair warms the code up (tiered compilation); the second is the figure.
             Controllers(30, print: false);
             Controllers(120, print: false);
-            foreach (var n in (Environment.GetEnvironmentVariable("CONTROLLERS") ?? "30,120").Split(',').Select(int.Parse))
-            {
-                Controllers(n);
-            }
+            Controllers(30);
+            Controllers(120);
         }
         if (Wants("agents"))
         {
@@ -65,16 +63,10 @@ internal static class PhysicsTimings
         }
     }
 
-    /// <summary>
-    /// 30 batches of a size, against the same rays cast one by one (median of rounds, interleaved); batched once
-    /// per setting of the rays a thread must have before a worker is woken, when that setting can be changed.
-    /// </summary>
+    /// <summary>30 batches of a size, against the same rays cast one by one (median of rounds, interleaved).</summary>
     private static void BatchSizes()
     {
         using var level = new PhysicsBenchLevel(500);
-        var knob = typeof(RaycastBatch).GetField("s_raysPerThread", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static);
-        var settings = knob is null ? [0] : (Environment.GetEnvironmentVariable("RAYS_PER_THREAD") ?? "1,64,128,256,512").Split(',').Select(int.Parse).ToArray();
-        var chosen = knob?.GetValue(null);
         int[] sizes = [8, 16, 32, 61, 100, 150, 256, 512, 1024, 1830, 4096];
         const int Batches = 30;
         const int Rounds = 150;
@@ -86,8 +78,8 @@ internal static class PhysicsTimings
             CastOneByOne(warm, warmResults, 0, 256);
             RaycastBatch.Run(warm, warmResults, 8 + (i * 20), 16);
         }
-        Console.WriteLine($"µs for 30 batches of each size (median of {Rounds} rounds); batched columns by rays per thread (0: this build's rule)");
-        Console.WriteLine("batch size | one by one | " + string.Join(" | ", settings.Select(t => $"batched {t,4}")));
+        Console.WriteLine($"µs for 30 batches of each size (median of {Rounds} rounds)");
+        Console.WriteLine("batch size | one by one | batched");
         foreach (var size in sizes)
         {
             var commands = PhysicsBenchLevel.VisionRays(size * Batches, seed: size);
@@ -99,11 +91,7 @@ internal static class PhysicsTimings
             }
             var batchResults = new RaycastHit[size];
             var single = new double[Rounds];
-            var batched = new double[settings.Length][];
-            for (var k = 0; k < settings.Length; k++)
-            {
-                batched[k] = new double[Rounds];
-            }
+            var batched = new double[Rounds];
             for (var round = -20; round < Rounds; round++)
             {
                 var t0 = Stopwatch.GetTimestamp();
@@ -116,28 +104,20 @@ internal static class PhysicsTimings
                 {
                     single[round] = Micros(t1 - t0);
                 }
-                for (var k = 0; k < settings.Length; k++)
+                t0 = Stopwatch.GetTimestamp();
+                for (var b = 0; b < Batches; b++)
                 {
-                    knob?.SetValue(null, settings[k]);
-                    t0 = Stopwatch.GetTimestamp();
-                    for (var b = 0; b < Batches; b++)
-                    {
-                        RaycastBatch.Run(batchCommands[b], batchResults);
-                    }
-                    t1 = Stopwatch.GetTimestamp();
-                    if (round >= 0)
-                    {
-                        batched[k][round] = Micros(t1 - t0);
-                    }
+                    RaycastBatch.Run(batchCommands[b], batchResults);
+                }
+                t1 = Stopwatch.GetTimestamp();
+                if (round >= 0)
+                {
+                    batched[round] = Micros(t1 - t0);
                 }
             }
-            knob?.SetValue(null, chosen);
             Array.Sort(single);
-            foreach (var column in batched)
-            {
-                Array.Sort(column);
-            }
-            Console.WriteLine($"{size,10} | {Percentile(single, 0.5),10:F1} | " + string.Join(" | ", batched.Select(c => $"{Percentile(c, 0.5),12:F1}")));
+            Array.Sort(batched);
+            Console.WriteLine($"{size,10} | {Percentile(single, 0.5),10:F1} | {Percentile(batched, 0.5),7:F1}");
         }
     }
 
@@ -145,12 +125,6 @@ internal static class PhysicsTimings
     private static void BatchPercentiles()
     {
         using var level = new PhysicsBenchLevel(500);
-        var knob = typeof(RaycastBatch).GetField("s_raysPerThread", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static);
-        if (knob is not null && Environment.GetEnvironmentVariable("P99_RAYS_PER_THREAD") is { } setting)
-        {
-            knob.SetValue(null, int.Parse(setting));
-        }
-        Console.WriteLine($"// rays per thread: {knob?.GetValue(null) ?? "none"}");
         const int Size = 150;
         const int Frames = 5000;
         var commands = PhysicsBenchLevel.VisionRays(40_000, seed: 99);
@@ -180,6 +154,20 @@ internal static class PhysicsTimings
                 Thread.SpinWait(20);
             }
         }
+        // What batches allocate once warm, on every thread: small (the calling thread alone) and large (workers).
+        var big = PhysicsBenchLevel.VisionRays(10_000, seed: 98);
+        var bigResults = new RaycastHit[big.Length];
+        for (var i = 0; i < 200; i++)
+        {
+            RaycastBatch.Run(big, bigResults, 300 + (i % 7 * 1000), 16);
+        }
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        for (var i = 0; i < 2000; i++)
+        {
+            RaycastBatch.Run(frame, frameResults);
+            RaycastBatch.Run(big, bigResults, 300 + (i % 7 * 1000), 16);
+        }
+        Console.WriteLine($"allocated over 4,000 warm batches of 150 and 300 to 6,300 rays: {GC.GetTotalAllocatedBytes(precise: true) - before} B");
         Console.WriteLine($"150 rays one by one, {Frames} frames: {Summary(single)}");
         Console.WriteLine($"150-ray batch,       {Frames} frames: {Summary(batched)}");
     }
