@@ -10,8 +10,8 @@ namespace Quorvex.Engine.Physics;
 public static class RaycastBatch
 {
     /// <summary>
-    /// Rays per thread that repay waking a worker: a smaller batch runs on the calling thread alone, a larger
-    /// one on one thread per this many rays (up to every worker).
+    /// Rays per thread that repay waking a worker: a batch of fewer than twice this many runs on the calling
+    /// thread alone, a larger one on one thread per this many rays (up to every worker).
     /// </summary>
     private const int RaysPerThread = 128;
 
