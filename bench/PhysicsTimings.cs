@@ -269,6 +269,12 @@ internal static class PhysicsTimings
         {
             return;
         }
+        var sum = Vector3.Zero;
+        foreach (var controller in controllers)
+        {
+            sum += controller.Transform.Position;
+        }
+        Console.WriteLine($"{count,4} controllers end at positions summing to ({sum.X:R}, {sum.Y:R}, {sum.Z:R})");
         Console.WriteLine($"{count,4} controllers, moves a frame:            {Summary(moves)}");
         Console.WriteLine($"{count,4} controllers, a move and a ray each:    {Summary(movesAndRays)}");
         Console.WriteLine($"{count,4} controllers, physics step:             {Summary(steps)}");

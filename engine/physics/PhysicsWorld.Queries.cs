@@ -345,13 +345,19 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Ids of the colliders whose boxes meet <paramref name="box"/>, into <paramref name="into"/>.</summary>
+    /// <summary>
+    /// Ids of the colliders whose boxes meet <paramref name="box"/>, added to <paramref name="into"/> in id order:
+    /// contacts, trigger events and controller sweeps take them in an order that does not depend on how the trees
+    /// are laid out.
+    /// </summary>
     internal void CollectCandidates(in Aabb box, List<int> into)
     {
         EnsureTrees();
+        var start = into.Count;
         var leaf = new CollectLeaf { Into = into };
         TraverseOverlap(StaticTree, box, ref leaf);
         TraverseOverlap(MovingTree, box, ref leaf);
+        into.Sort(start, into.Count - start, null);
     }
 
     /// <summary>Colliders overlapping a query shape, written into <paramref name="results"/>; returns how many.</summary>
@@ -398,8 +404,9 @@ public sealed partial class PhysicsWorld
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Test(int id, in WorldShape shape, ref float maxDistance)
         {
-            // The shape first: most tests miss, and the filter reaches into the collider and its object.
-            if (Geometry.RayShape(shape, Origin, Direction, maxDistance, Inflate, out var t, out var n) && (BestId < 0 || t < BestDistance) && Accepts(id))
+            // The shape first: most tests miss, and the filter reaches into the collider and its object. Of hits
+            // at the same distance the lowest id wins, whatever order the tree gives them in.
+            if (Geometry.RayShape(shape, Origin, Direction, maxDistance, Inflate, out var t, out var n) && (BestId < 0 || t < BestDistance || (t == BestDistance && id < BestId)) && Accepts(id))
             {
                 BestId = id;
                 BestDistance = t;

@@ -213,6 +213,47 @@ public class RaycastBatchTests
                 .Where(c => scene.World.ProxyBounds(c.ProxyId).Overlaps(bounds) && ShapePair.Overlaps(query, scene.World.ProxyShape(c.ProxyId)))
                 .OrderBy(c => c.ProxyId);
             Assert.Equal(expected, Physics.OverlapSphere(center, radius).OrderBy(c => c.ProxyId));
+
+            // The broad phase's candidates: every collider whose box meets the query's, in id order.
+            var candidates = new List<int>();
+            scene.World.CollectCandidates(bounds, candidates);
+            Assert.Equal(colliders.Where(c => scene.World.ProxyBounds(c.ProxyId).Overlaps(bounds)).Select(c => c.ProxyId).Order(), candidates);
+        }
+    }
+
+    /// <summary>
+    /// Pairs of colliders in the same place are hit at the same distance: the one added first wins, through the
+    /// trees (whatever their layout), in a batch, and testing every collider alike.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40)]
+    [InlineData(300)]
+    public void HitsAtTheSameDistanceGoToTheColliderAddedFirst(int others)
+    {
+        using var scene = new PhysicsScene();
+        BuildRandomScene(scene, seed: others, count: others);
+        var pairs = new List<(Collider First, Collider Second, RaycastCommand Ray)>();
+        for (var i = 0; i < 12; i++)
+        {
+            var place = new Vector3(60f + (i * 5f), i % 3, (i % 4) * 7f);
+            var first = scene.Box($"first{i}", place, new Vector3(2f, 2f, 2f));
+            Collider second = i % 2 == 0 ? scene.Box($"second{i}", place, new Vector3(2f, 2f, 2f)) : scene.Sphere($"second{i}", place + new Vector3(0f, 0f, 0f), 1f);
+            pairs.Add((first, second, new RaycastCommand(place - new Vector3(0f, 0f, 10f), Vector3.UnitZ, 20f)));
+        }
+        scene.Steps(1);
+        var commands = pairs.Select(p => p.Ray).ToArray();
+        var results = new RaycastHit[commands.Length];
+        RaycastBatch.Run(commands, results, 1);
+        for (var i = 0; i < pairs.Count; i++)
+        {
+            var c = commands[i];
+            Assert.True(Physics.Raycast(c.Origin, c.Direction, out var hit, c.Distance));
+            Assert.Equal(9f, hit.Distance, 4);
+            Assert.Same(pairs[i].First, hit.Collider);
+            Assert.Same(pairs[i].First, results[i].Collider);
+            Assert.True(scene.World.CastBruteForce(c.Origin, c.Direction, 0f, out var brute, c.Distance, c.LayerMask, c.QueryTriggerInteraction));
+            Assert.Same(pairs[i].First, brute.Collider);
         }
     }
 
