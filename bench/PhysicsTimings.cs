@@ -8,7 +8,7 @@ namespace Quorvex.Bench;
 /// <summary>
 /// Frame-by-frame timings that BenchmarkDotNet's means hide: percentiles and maxima of per-frame work, and
 /// costs that depend on the world's state across frames. Run with <c>--physics-timings [section...]</c>;
-/// sections: batch, p99, rays, controllers, agents (all when none is named).
+/// sections: batch, p99, rays, controllers, agents, bodies (all when none is named).
 /// </summary>
 internal static class PhysicsTimings
 {
@@ -41,6 +41,32 @@ internal static class PhysicsTimings
         {
             Agents(120);
         }
+        if (Wants("bodies"))
+        {
+            Bodies();
+        }
+    }
+
+    /// <summary>Bodies falling into a heap among the level's colliders: where they end, to compare builds.</summary>
+    private static void Bodies()
+    {
+        using var level = new PhysicsBenchLevel(500);
+        var random = new System.Random(3);
+        var bodies = new List<Rigidbody>();
+        for (var i = 0; i < 120; i++)
+        {
+            var obj = new SceneObject("chunk" + i);
+            obj.Transform.Position = new Vector3(PhysicsBenchLevel.Next(random, -6f, 6f), PhysicsBenchLevel.Next(random, 2f, 14f), PhysicsBenchLevel.Next(random, -6f, 6f));
+            obj.AddComponent<BoxCollider>().Size = new Vector3(0.6f);
+            bodies.Add(obj.AddComponent<Rigidbody>());
+        }
+        level.Host.Frames(300, 0.02f);
+        var sum = Vector3.Zero;
+        foreach (var body in bodies)
+        {
+            sum += body.Transform.Position;
+        }
+        Console.WriteLine($"120 bodies end at positions summing to ({sum.X:R}, {sum.Y:R}, {sum.Z:R})");
     }
 
     private static double Micros(long ticks) => ticks * 1e6 / Stopwatch.Frequency;

@@ -354,7 +354,7 @@ public sealed partial class PhysicsWorld
     {
         EnsureTrees();
         var start = into.Count;
-        var leaf = new CollectLeaf { Into = into };
+        var leaf = new CollectLeaf { Into = into, Proxies = Proxies, Box = box };
         TraverseOverlap(StaticTree, box, ref leaf);
         TraverseOverlap(MovingTree, box, ref leaf);
         into.Sort(start, into.Count - start, null);
@@ -478,10 +478,16 @@ public sealed partial class PhysicsWorld
     private struct CollectLeaf : IOverlapLeaf
     {
         public List<int> Into;
+        public ColliderProxy[] Proxies;
+        public Aabb Box;
 
         public bool Visit(int id)
         {
-            Into.Add(id);
+            // A leaf's box may hold several items: only those whose own box meets the query's are candidates.
+            if (Proxies[id].Bounds.Overlaps(Box))
+            {
+                Into.Add(id);
+            }
             return true;
         }
     }
