@@ -6,6 +6,9 @@ namespace Quorvex.Engine.Navigation;
 /// <see cref="StoppingDistance"/> and then drops its path, and steps aside for other agents by
 /// <see cref="AvoidancePriority"/> (0 is the most important, 99 the least; the less important gives way).
 /// Paths are planned in the agent step after <see cref="SetDestination"/> (until then <see cref="PathPending"/>).
+/// An agent whose transform is moved by code (a knock-back, a controller) keeps its path while it stays within
+/// its radius (at least half a grid cell) of the path's current leg and can still walk straight to the corner
+/// ahead; moved farther, it plans again from where it is.
 /// Agents step in <see cref="FramePhase.Animate"/>. Calls on a disabled agent are ignored with a warning.
 /// </summary>
 public sealed class NavigationAgent : Behaviour
@@ -211,6 +214,7 @@ public sealed class NavigationAgent : Behaviour
         if (!_placed || (UpdatePosition && Vector3.DistanceSquared(Transform.Position, _lastWritten) > 1e-6f))
         {
             // First step, a rebuilt grid or a transform moved by code: take the agent from where it is.
+            var wasPlaced = _placed;
             if (!Place(Transform.Position))
             {
                 if (!_warnedOffGrid)
@@ -220,7 +224,7 @@ public sealed class NavigationAgent : Behaviour
                 }
                 return;
             }
-            if (_hasPath)
+            if (_hasPath && !(wasPlaced && NearPath(finder)))
             {
                 _pending = true;
             }
@@ -369,6 +373,24 @@ public sealed class NavigationAgent : Behaviour
         {
             TurnTowards(_velocity, dt);
         }
+    }
+
+    /// <summary>Within the tolerance of the path's current leg, with a clear line to the corner ahead.</summary>
+    private bool NearPath(GridPathfinder finder)
+    {
+        var corners = _path.CornerList;
+        if (_corner <= 0 || _corner >= corners.Count)
+        {
+            return false;
+        }
+        var from = corners[_corner - 1];
+        var to = corners[_corner];
+        var leg = new Vector2(to.X - from.X, to.Z - from.Z);
+        var offset = new Vector2(_position.X - from.X, _position.Z - from.Z);
+        var lengthSquared = leg.LengthSquared();
+        var along = lengthSquared > 1e-12f ? Math.Clamp(Vector2.Dot(offset, leg) / lengthSquared, 0f, 1f) : 0f;
+        var tolerance = MathF.Max(Radius, finder.Grid.CellSize * 0.5f);
+        return (offset - (leg * along)).LengthSquared() <= tolerance * tolerance && finder.Trace(_position, to, out _, out _);
     }
 
     private bool Place(Vector3 point)

@@ -6,13 +6,13 @@ namespace Quorvex.Engine.Physics;
 /// <summary>
 /// A bounding-volume hierarchy over proxy boxes in flat arrays: built top-down with binned surface-area
 /// splits, refitted bottom-up when its items move. Children follow their parent in the node array, so a
-/// reverse sweep refits the whole tree.
+/// reverse sweep refits the whole tree; a single item's change is taken up along its leaf's ancestors.
 /// </summary>
 internal sealed class Bvh
 {
     public const int MaxDepth = 128;
     private const int BinCount = 16;
-    private const int MaxLeafItems = 2;
+    private const int MaxLeafItems = 1;
 
     /// <summary>Children per wide node.</summary>
     public const int WideLanes = 8;
@@ -62,6 +62,13 @@ internal sealed class Bvh
     private Leaf[] _leaves = new Leaf[8];
     private int _wideCount;
     private int _leafCount;
+
+    /// <summary>Per binary node its parent (-1 for the root) and the wide lane holding its box (wide * 8 + lane, or -1).</summary>
+    private int[] _parents = new int[16];
+    private int[] _laneOf = new int[16];
+
+    /// <summary>Per item slot, the binary leaf that holds it.</summary>
+    private int[] _leafOfItem = new int[8];
     private readonly Stack<(int Wide, int Binary)> _collapse = new();
     private int[] _items = new int[8];
     private WorldShape[] _itemShapes = new WorldShape[8];
@@ -69,6 +76,10 @@ internal sealed class Bvh
     private Aabb[] _itemBoxes = new Aabb[8];
     private int _nodeCount;
     private int _itemCount;
+
+    /// <summary>Summed surface area of the node boxes now and when the tree was built (what a ray or box query pays).</summary>
+    private float _area;
+    private float _builtArea;
 
     public Node[] Nodes => _nodes;
 
@@ -84,6 +95,9 @@ internal sealed class Bvh
     public int ItemCount => _itemCount;
 
     public bool IsEmpty => _itemCount == 0;
+
+    /// <summary>Refits have let the boxes grow to twice the area they had when built: a rebuild would pay.</summary>
+    public bool HasDegraded => _area > 2f * _builtArea;
 
     public void Build(List<int> proxyIds, ColliderProxy[] proxies)
     {
@@ -103,9 +117,27 @@ internal sealed class Bvh
             _centroids[i] = proxies[id].Bounds.Center;
         }
         _nodeCount = 1;
+        _parents[0] = -1;
         Split(0, 0, n, 0);
+        for (var i = 0; i < n; i++)
+        {
+            proxies[_items[i]].TreeSlot = i;
+        }
         CopyShapes(proxies);
+        Array.Fill(_laneOf, -1, 0, _nodeCount);
         StoreWideNodes();
+        _area = TotalArea();
+        _builtArea = _area;
+    }
+
+    private float TotalArea()
+    {
+        var area = 0f;
+        for (var i = 0; i < _nodeCount; i++)
+        {
+            area += _nodes[i].Box.SurfaceArea;
+        }
+        return area;
     }
 
     /// <summary>
@@ -198,6 +230,7 @@ internal sealed class Bvh
         ref var node = ref _wide[wide];
         node.Child = node.Child.WithElement(lane, reference);
         _wideSource[(wide * WideLanes) + lane] = binary;
+        _laneOf[binary] = (wide * WideLanes) + lane;
         CopyLaneBox(ref node, lane, _nodes[binary].Box);
     }
 
@@ -249,6 +282,46 @@ internal sealed class Bvh
         }
         CopyShapes(proxies);
         RefitWideNodes();
+        _area = TotalArea();
+    }
+
+    /// <summary>
+    /// Takes the current box and shape of the item in <paramref name="slot"/> (a proxy's <see cref="ColliderProxy.TreeSlot"/>):
+    /// its leaf and the ancestors whose boxes change are recomputed, giving the boxes a whole refit would.
+    /// </summary>
+    public void RefitItem(int slot, ColliderProxy[] proxies)
+    {
+        _itemShapes[slot] = proxies[_items[slot]].Shape;
+        var index = _leafOfItem[slot];
+        while (index >= 0)
+        {
+            ref var node = ref _nodes[index];
+            Aabb box;
+            if (node.Count > 0)
+            {
+                box = proxies[_items[node.Start]].Bounds;
+                for (var k = 1; k < node.Count; k++)
+                {
+                    box = Aabb.Union(box, proxies[_items[node.Start + k]].Bounds);
+                }
+            }
+            else
+            {
+                box = Aabb.Union(_nodes[node.Start].Box, _nodes[node.Start + 1].Box);
+            }
+            if (box.Min == node.Box.Min && box.Max == node.Box.Max)
+            {
+                return;
+            }
+            _area += box.SurfaceArea - node.Box.SurfaceArea;
+            node.Box = box;
+            var lane = _laneOf[index];
+            if (lane >= 0)
+            {
+                CopyLaneBox(ref _wide[lane / WideLanes], lane % WideLanes, box);
+            }
+            index = _parents[index];
+        }
     }
 
     private void CopyShapes(ColliderProxy[] proxies)
@@ -268,10 +341,14 @@ internal sealed class Bvh
             _itemShapes = new WorldShape[size];
             _centroids = new Vector3[size];
             _itemBoxes = new Aabb[size];
+            _leafOfItem = new int[size];
         }
         if (_nodes.Length < 2 * n)
         {
-            _nodes = new Node[Math.Max(2 * n, _nodes.Length * 2)];
+            var size = Math.Max(2 * n, _nodes.Length * 2);
+            _nodes = new Node[size];
+            _parents = new int[size];
+            _laneOf = new int[size];
         }
     }
 
@@ -291,7 +368,7 @@ internal sealed class Bvh
         var count = end - start;
         if (count <= MaxLeafItems || depth >= MaxDepth - 2)
         {
-            MakeLeaf(ref node, start, count);
+            MakeLeaf(ref node, nodeIndex, start, count);
             return;
         }
 
@@ -323,7 +400,7 @@ internal sealed class Bvh
         }
         else if (count <= 4 && bestCost >= box.SurfaceArea * count)
         {
-            MakeLeaf(ref node, start, count);
+            MakeLeaf(ref node, nodeIndex, start, count);
             return;
         }
         else
@@ -334,6 +411,8 @@ internal sealed class Bvh
         _nodeCount += 2;
         node.Start = left;
         node.Count = 0;
+        _parents[left] = nodeIndex;
+        _parents[left + 1] = nodeIndex;
         Split(left, start, mid, depth + 1);
         Split(left + 1, mid, end, depth + 1);
     }
@@ -363,10 +442,14 @@ internal sealed class Bvh
         return best;
     }
 
-    private static void MakeLeaf(ref Node node, int start, int count)
+    private void MakeLeaf(ref Node node, int index, int start, int count)
     {
         node.Start = start;
         node.Count = count;
+        for (var i = start; i < start + count; i++)
+        {
+            _leafOfItem[i] = index;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

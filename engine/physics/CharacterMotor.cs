@@ -40,8 +40,7 @@ internal static class CharacterMotor
         {
             return CollisionFlags.None;
         }
-        var transform = controller.Transform;
-        var start = transform.Position;
+        var start = controller.Transform.Position;
         var context = new Context
         {
             World = world,
@@ -54,8 +53,26 @@ internal static class CharacterMotor
             HalfSegment = proxy.Shape.HalfSegment.Length(),
         };
         var origin = context.Capsule.Center;
-        var center = Depenetrate(ref context, origin);
         var stepOffset = Math.Clamp(controller.StepOffset, 0f, controller.Height);
+        // Every sweep of an ordinary move stays within this of the start; one that leaves it searches the trees.
+        world.BeginMoveRegion(proxy.Bounds.Expanded((2f * motion.Length()) + stepOffset + context.Skin + 0.05f), context.LayerMask, id);
+        try
+        {
+            return MoveFrom(ref context, start, origin, motion, stepOffset);
+        }
+        finally
+        {
+            world.EndMoveRegion();
+        }
+    }
+
+    private static CollisionFlags MoveFrom(ref Context context, Vector3 start, Vector3 origin, Vector3 motion, float stepOffset)
+    {
+        var world = context.World;
+        var controller = context.Controller;
+        var transform = controller.Transform;
+        var id = context.SelfId;
+        var center = Depenetrate(ref context, origin);
         var canStep = stepOffset > 0f && (motion.X != 0f || motion.Z != 0f) && motion.Y <= 0f && (motion.Y < 0f || controller.IsGrounded);
         var moved = RunPasses(ref context, center, motion, canStep ? stepOffset : 0f, out var landing);
         // The ground the capsule stands on: its bottom less the skin.

@@ -24,6 +24,12 @@ internal struct ColliderProxy
     public int ListIndex;
     public int ActiveIndex;
 
+    /// <summary>Where its tree keeps it (the tree's item slot, set when the tree is built).</summary>
+    public int TreeSlot;
+
+    /// <summary>Listed for its moving-tree leaf to be refitted at the next <see cref="PhysicsWorld.EnsureTrees"/>.</summary>
+    public bool RefitQueued;
+
     /// <summary>Seen moving at least once: kept in the tree for moving shapes from then on.</summary>
     public bool HasMoved;
 

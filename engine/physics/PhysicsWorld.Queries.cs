@@ -292,47 +292,72 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Every item whose box meets <paramref name="box"/>, eight children tested at a time.</summary>
+    [SkipLocalsInit]
     private static void TraverseOverlap<T>(Bvh tree, in Aabb box, ref T leaf) where T : struct, IOverlapLeaf
     {
         if (tree.IsEmpty)
         {
             return;
         }
-        var nodes = tree.Nodes;
+        var wide = tree.Wide;
+        var leaves = tree.Leaves;
         var items = tree.Items;
-        Span<int> stack = stackalloc int[Bvh.MaxDepth + 2];
+        var minX = Vector256.Create(box.Min.X);
+        var minY = Vector256.Create(box.Min.Y);
+        var minZ = Vector256.Create(box.Min.Z);
+        var maxX = Vector256.Create(box.Max.X);
+        var maxY = Vector256.Create(box.Max.Y);
+        var maxZ = Vector256.Create(box.Max.Z);
+        Span<int> stack = stackalloc int[RayStackSize];
         var sp = 0;
-        stack[sp++] = 0;
-        while (sp > 0)
+        var reference = 0;
+        while (true)
         {
-            ref var node = ref nodes[stack[--sp]];
-            if (!node.Box.Overlaps(box))
+            ref readonly var node = ref wide[reference];
+            var meets = Vector256.LessThanOrEqual(node.MinX, maxX) & Vector256.GreaterThanOrEqual(node.MaxX, minX)
+                & Vector256.LessThanOrEqual(node.MinY, maxY) & Vector256.GreaterThanOrEqual(node.MaxY, minY)
+                & Vector256.LessThanOrEqual(node.MinZ, maxZ) & Vector256.GreaterThanOrEqual(node.MaxZ, minZ);
+            var bits = (meets.AsInt32() & ~Vector256.Equals(node.Child, Vector256<int>.Zero)).ExtractMostSignificantBits();
+            while (bits != 0)
             {
-                continue;
-            }
-            if (node.Count > 0)
-            {
-                for (var k = 0; k < node.Count; k++)
+                var child = node.Child.GetElement(BitOperations.TrailingZeroCount(bits));
+                bits &= bits - 1;
+                if (child > 0)
                 {
-                    if (!leaf.Visit(items[node.Start + k]))
+                    stack[sp++] = child;
+                    continue;
+                }
+                var l = leaves[~child];
+                for (var k = 0; k < l.Count; k++)
+                {
+                    if (!leaf.Visit(items[l.Start + k]))
                     {
                         return;
                     }
                 }
-                continue;
             }
-            stack[sp++] = node.Start + 1;
-            stack[sp++] = node.Start;
+            if (sp == 0)
+            {
+                return;
+            }
+            reference = stack[--sp];
         }
     }
 
-    /// <summary>Ids of the colliders whose boxes meet <paramref name="box"/>, into <paramref name="into"/>.</summary>
+    /// <summary>
+    /// Ids of the colliders whose boxes meet <paramref name="box"/>, added to <paramref name="into"/> in id order:
+    /// contacts, trigger events and controller sweeps take them in an order that does not depend on how the trees
+    /// are laid out.
+    /// </summary>
     internal void CollectCandidates(in Aabb box, List<int> into)
     {
         EnsureTrees();
-        var leaf = new CollectLeaf { Into = into };
+        var start = into.Count;
+        var leaf = new CollectLeaf { Into = into, Proxies = Proxies, Box = box };
         TraverseOverlap(StaticTree, box, ref leaf);
         TraverseOverlap(MovingTree, box, ref leaf);
+        into.Sort(start, into.Count - start, null);
     }
 
     /// <summary>Colliders overlapping a query shape, written into <paramref name="results"/>; returns how many.</summary>
@@ -379,8 +404,9 @@ public sealed partial class PhysicsWorld
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Test(int id, in WorldShape shape, ref float maxDistance)
         {
-            // The shape first: most tests miss, and the filter reaches into the collider and its object.
-            if (Geometry.RayShape(shape, Origin, Direction, maxDistance, Inflate, out var t, out var n) && (BestId < 0 || t < BestDistance) && Accepts(id))
+            // The shape first: most tests miss, and the filter reaches into the collider and its object. Of hits
+            // at the same distance the lowest id wins, whatever order the tree gives them in.
+            if (Geometry.RayShape(shape, Origin, Direction, maxDistance, Inflate, out var t, out var n) && (BestId < 0 || t < BestDistance || (t == BestDistance && id < BestId)) && Accepts(id))
             {
                 BestId = id;
                 BestDistance = t;
@@ -452,10 +478,16 @@ public sealed partial class PhysicsWorld
     private struct CollectLeaf : IOverlapLeaf
     {
         public List<int> Into;
+        public ColliderProxy[] Proxies;
+        public Aabb Box;
 
         public bool Visit(int id)
         {
-            Into.Add(id);
+            // A leaf's box may hold several items: only those whose own box meets the query's are candidates.
+            if (Proxies[id].Bounds.Overlaps(Box))
+            {
+                Into.Add(id);
+            }
             return true;
         }
     }

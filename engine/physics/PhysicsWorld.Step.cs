@@ -89,6 +89,9 @@ public sealed partial class PhysicsWorld
             return;
         }
         StepCount++;
+        // Refits keep the moving tree right, but as its items wander its boxes grow and overlap: rebuild it
+        // once they cost twice what they did.
+        _movingDirty |= MovingTree.HasDegraded;
         SyncTransforms();
         PrepareBodies(dt);
         EnsureTrees();

@@ -16,6 +16,11 @@ public sealed partial class PhysicsWorld
 {
     private const int MaxAdvanceIterations = 32;
     private readonly List<int> _sweepCandidates = [];
+    private readonly List<int> _moveRegionIds = [];
+    private Aabb _moveRegion;
+    private int _moveRegionMask;
+    private int _moveRegionSelf;
+    private bool _moveRegionValid;
 
     /// <summary>
     /// Moves a capsule along a unit direction and finds the first obstacle it would come within
@@ -63,15 +68,46 @@ public sealed partial class PhysicsWorld
         return deepest < 0f;
     }
 
+    /// <summary>
+    /// Gathers the obstacles of a region once for the sweeps of one controller move: each sweep inside it takes
+    /// the gathered ones whose boxes meet its own box (in the order a search of the trees would give them)
+    /// instead of searching the trees again. <see cref="EndMoveRegion"/> drops it.
+    /// </summary>
+    internal void BeginMoveRegion(in Aabb region, int layerMask, int selfId)
+    {
+        _moveRegionValid = false;
+        GatherObstacles(region, layerMask, selfId);
+        _moveRegion = region;
+        _moveRegionMask = layerMask;
+        _moveRegionSelf = selfId;
+        _moveRegionIds.Clear();
+        _moveRegionIds.AddRange(_sweepCandidates);
+        _moveRegionValid = true;
+    }
+
+    internal void EndMoveRegion() => _moveRegionValid = false;
+
+    /// <summary>The controller's obstacles whose boxes meet <paramref name="box"/>, into <see cref="_sweepCandidates"/>.</summary>
     private void GatherObstacles(in Aabb box, int layerMask, int selfId)
     {
         _sweepCandidates.Clear();
+        if (_moveRegionValid && layerMask == _moveRegionMask && selfId == _moveRegionSelf && _moveRegion.Contains(box))
+        {
+            foreach (var id in _moveRegionIds)
+            {
+                if (Proxies[id].Bounds.Overlaps(box))
+                {
+                    _sweepCandidates.Add(id);
+                }
+            }
+            return;
+        }
         _candidateScratch.Clear();
         CollectCandidates(box, _candidateScratch);
         foreach (var id in _candidateScratch)
         {
             ref readonly var p = ref Proxies[id];
-            if (id == selfId || !p.Valid || p.Collider!.IsTrigger || (layerMask & (1 << p.Owner!.Layer)) == 0)
+            if (id == selfId || !p.Valid || p.Collider!.IsTrigger || (layerMask & (1 << p.Owner!.Layer)) == 0 || !p.Bounds.Overlaps(box))
             {
                 continue;
             }

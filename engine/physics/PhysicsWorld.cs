@@ -2,8 +2,8 @@ namespace Quorvex.Engine.Physics;
 
 /// <summary>
 /// The physics of one engine: the enabled colliders in two bounding-volume hierarchies (one for shapes that
-/// have never moved, rebuilt when that set changes; one for moving shapes, rebuilt each step and refitted in
-/// between), the rigid bodies, and the step that runs on every fixed step after FixedUpdate. Game code uses
+/// have never moved, rebuilt when that set changes; one for moving shapes, rebuilt when that set changes and
+/// otherwise refitted where its shapes moved), the rigid bodies, and the step that runs on every fixed step after FixedUpdate. Game code uses
 /// the <see cref="Physics"/> facade; the world is reached with <c>Engine.Current.GetSystem&lt;PhysicsWorld&gt;()</c>.
 /// </summary>
 public sealed partial class PhysicsWorld : EngineSystem
@@ -29,7 +29,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal readonly Bvh MovingTree = new();
     private bool _staticDirty;
     private bool _movingDirty;
-    private bool _movingRefit;
+
+    /// <summary>Moving-tree members whose shape changed since the tree was last brought up to date.</summary>
+    private readonly List<int> _movingChanged = [];
 
     internal LayerCollisionMatrix Matrix { get; private set; } = new();
 
@@ -277,9 +279,10 @@ public sealed partial class PhysicsWorld : EngineSystem
             {
                 _staticDirty = true;
             }
-            else if (before == TreeKind.Moving)
+            else if (before == TreeKind.Moving && !p.RefitQueued)
             {
-                _movingRefit = true;
+                p.RefitQueued = true;
+                _movingChanged.Add(id);
             }
         }
     }
@@ -347,17 +350,32 @@ public sealed partial class PhysicsWorld : EngineSystem
             StaticTree.Build(_staticIds, Proxies);
             _staticDirty = false;
         }
+        if (_movingChanged.Count == 0 && !_movingDirty)
+        {
+            return;
+        }
         if (_movingDirty)
         {
             MovingTree.Build(_movingIds, Proxies);
             _movingDirty = false;
-            _movingRefit = false;
         }
-        else if (_movingRefit)
+        else if (_movingChanged.Count * 8 > MovingTree.ItemCount)
         {
+            // Many moved (a physics step): one sweep over the whole tree is cheaper than many leaf-to-root walks.
             MovingTree.Refit(Proxies);
-            _movingRefit = false;
         }
+        else
+        {
+            foreach (var id in _movingChanged)
+            {
+                MovingTree.RefitItem(Proxies[id].TreeSlot, Proxies);
+            }
+        }
+        foreach (var id in _movingChanged)
+        {
+            Proxies[id].RefitQueued = false;
+        }
+        _movingChanged.Clear();
     }
 
     /// <summary>Takes up transforms and shape fields changed by code since the last look.</summary>

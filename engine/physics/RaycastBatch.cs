@@ -4,10 +4,17 @@ namespace Quorvex.Engine.Physics;
 /// Many rays at once on the engine's job workers. Each result is what
 /// <see cref="Physics.Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/> would
 /// give for that command (a result with no collider means no hit), written at the command's index. The calling
-/// thread takes part and waits until every ray is done, so the world is not changed while the batch runs.
+/// thread takes part and waits until every ray is done, so the world is not changed while the batch runs; a
+/// batch too small to repay waking workers runs on the calling thread alone.
 /// </summary>
 public static class RaycastBatch
 {
+    /// <summary>
+    /// Rays per thread that repay waking a worker: a batch of fewer than twice this many runs on the calling
+    /// thread alone, a larger one on one thread per this many rays (up to every worker).
+    /// </summary>
+    private const int RaysPerThread = 128;
+
     /// <summary>Casts every command; <paramref name="results"/> must be at least as long as <paramref name="commands"/>.</summary>
     public static void Run(RaycastCommand[] commands, RaycastHit[] results, int minCommandsPerJob = 16)
         => Run(commands, results, commands?.Length ?? 0, minCommandsPerJob);
@@ -29,7 +36,7 @@ public static class RaycastBatch
         job.HitTriggers = world.QueriesHitTriggers;
         try
         {
-            WorkerPool.Shared.Run(job, count, minCommandsPerJob, maxThreads);
+            WorkerPool.Shared.Run(job, count, minCommandsPerJob, RaysPerThread, maxThreads);
         }
         finally
         {

@@ -193,4 +193,46 @@ public class NavigationAgentTests
         Assert.False(agent.SetDestination(new Vector3(float.NaN, 0f, 0f)));
         Assert.Contains(scene.LogSink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("not finite", StringComparison.Ordinal));
     }
+
+    /// <summary>
+    /// A transform moved by code between agent steps: a small push keeps the path (and the agent still arrives), a
+    /// push far off the path plans again from where it landed, and a new destination plans again.
+    /// </summary>
+    [Theory]
+    [InlineData(0.2f, 0f, false, false)]
+    [InlineData(-0.3f, 0.1f, false, false)]
+    [InlineData(4f, -3f, false, true)]
+    [InlineData(0f, 0f, true, true)]
+    public void MovedByCodeKeepsItsPathUnlessPushedOffItOrSentElsewhere(float pushX, float pushZ, bool newDestination, bool replans)
+    {
+        using var scene = NavigationQueryTests.WalledFloor();
+        var agent = Agent("walker", new Vector3(0f, 0f, -5f));
+        var target = new Vector3(0f, 0f, 5f);
+        agent.SetDestination(target);
+        scene.Host.Frames(3);
+        var planned = agent.PathCorners.ToArray();
+        Assert.True(planned.Length >= 3);
+
+        var pushedTo = agent.Transform.Position + new Vector3(pushX, 0f, pushZ);
+        agent.Transform.Position = pushedTo;
+        if (newDestination)
+        {
+            target = new Vector3(-8f, 0f, -8f);
+            agent.SetDestination(target);
+        }
+        scene.Host.Frame();
+
+        Assert.True(agent.HasPath);
+        if (replans)
+        {
+            VectorAssert.Near(pushedTo, agent.PathCorners[0], 1e-3f);
+            VectorAssert.Near(target, agent.PathCorners[^1], 1e-3f);
+        }
+        else
+        {
+            Assert.Equal(planned, agent.PathCorners);
+        }
+        scene.Host.RunUntil(() => !agent.HasPath, maxFrames: 900);
+        Assert.InRange(Ground(agent.Transform.Position, target), 0f, 0.05f);
+    }
 }

@@ -211,4 +211,48 @@ public class CharacterControllerTests
         controller.Move(new Vector3(0f, Gravity, 0f));
         Assert.InRange(controller.Transform.Position.Y, 0f, controller.SkinWidth + 0.01f);
     }
+
+    /// <summary>
+    /// Queries made between moves, with no physics step, see every controller where its last move left it: the
+    /// moved capsule's leaf and the boxes above it are brought up to date, and the others are left as they are.
+    /// </summary>
+    [Fact]
+    public void QueriesBetweenMovesSeeEachControllerWhereItsLastMoveLeftIt()
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        var walkers = new CharacterController[40];
+        for (var i = 0; i < walkers.Length; i++)
+        {
+            walkers[i] = scene.Controller("walker" + i, new Vector3((i % 8 * 6f) - 21f, 0.08f, (i / 8 * 6f) - 12f));
+        }
+        scene.Steps(1);
+        var random = new System.Random(4);
+        for (var round = 0; round < 60; round++)
+        {
+            // Each walker stays within 1.8 m of its home, 6 m from the next one's.
+            var index = random.Next(walkers.Length);
+            var walker = walkers[index];
+            var home = new Vector3((index % 8 * 6f) - 21f, 0f, (index / 8 * 6f) - 12f);
+            var before = walker.Transform.Position;
+            var target = home + new Vector3(((float)random.NextDouble() * 3.6f) - 1.8f, 0f, ((float)random.NextDouble() * 3.6f) - 1.8f);
+            walker.Move(new Vector3(target.X - before.X, Gravity, target.Z - before.Z));
+            var after = walker.Transform.Position;
+
+            // A ray across the capsule's new place hits it; a probe at the old place (when it left) does not.
+            Assert.True(Physics.Raycast(after + new Vector3(-1.5f, 1f, 0f), Vector3.UnitX, out var hit, 3f));
+            Assert.Same(walker, hit.Collider);
+            Assert.Contains(walker, Physics.OverlapSphere(after + Vector3.UnitY, 0.1f));
+            if (Vector3.Distance(before, after) > 1.2f)
+            {
+                Assert.DoesNotContain(walker, Physics.OverlapSphere(before + Vector3.UnitY, 0.1f));
+            }
+            foreach (var other in walkers)
+            {
+                var p = other.Transform.Position;
+                Assert.True(Physics.Raycast(p + new Vector3(0f, 1f, -1.5f), Vector3.UnitZ, out hit, 3f));
+                Assert.Same(other, hit.Collider);
+            }
+        }
+    }
 }

@@ -49,18 +49,31 @@ public class RaycastBatchTests
         return commands;
     }
 
-    [Fact]
-    public void BatchResultsEqualSingleRaysInCommandOrder()
+    /// <summary>Batches small enough for the calling thread alone, just past that, and large ones spread over workers.</summary>
+    [Theory]
+    [InlineData(8)]
+    [InlineData(150)]
+    [InlineData(255)]
+    [InlineData(256)]
+    [InlineData(700)]
+    [InlineData(3000)]
+    public void BatchResultsEqualSingleRaysInCommandOrder(int count)
     {
         using var scene = new PhysicsScene();
         BuildRandomScene(scene, seed: 1234, count: 400);
-        var commands = RandomCommands(seed: 99, count: 3000);
+        var commands = RandomCommands(seed: 99, count: count);
         var results = new RaycastHit[commands.Length];
 
         RaycastBatch.Run(commands, results, minCommandsPerJob: 8);
 
+        AssertBatchEqualsSingleRays(commands, results, count);
+        Assert.Null(results[7].Collider);
+    }
+
+    private static void AssertBatchEqualsSingleRays(RaycastCommand[] commands, RaycastHit[] results, int count)
+    {
         var hits = 0;
-        for (var i = 0; i < commands.Length; i++)
+        for (var i = 0; i < count; i++)
         {
             var c = commands[i];
             var single = Physics.Raycast(c.Origin, c.Direction, out var expected, c.Distance, c.LayerMask, c.QueryTriggerInteraction);
@@ -71,8 +84,72 @@ public class RaycastBatchTests
             Assert.Equal(expected.Normal, results[i].Normal);
             hits += single ? 1 : 0;
         }
-        Assert.InRange(hits, commands.Length / 10, commands.Length - 1);
-        Assert.Null(results[7].Collider);
+        Assert.InRange(hits, count / 10, count - 1);
+    }
+
+    /// <summary>
+    /// Batches back to back, large and small: workers woken for one batch that wake after it ended must neither
+    /// hold up nor write into the next.
+    /// </summary>
+    [Fact]
+    public void BatchesBackToBackEachGetTheirOwnResults()
+    {
+        using var scene = new PhysicsScene();
+        BuildRandomScene(scene, seed: 42, count: 300);
+        var commands = RandomCommands(seed: 5, count: 4000);
+        var results = new RaycastHit[commands.Length];
+        var expected = new RaycastHit[commands.Length];
+        for (var i = 0; i < commands.Length; i++)
+        {
+            var c = commands[i];
+            Physics.Raycast(c.Origin, c.Direction, out expected[i], c.Distance, c.LayerMask, c.QueryTriggerInteraction);
+        }
+        var random = new System.Random(8);
+        for (var round = 0; round < 400; round++)
+        {
+            var count = round % 3 == 0 ? random.Next(1, 40) : random.Next(256, commands.Length);
+            var start = random.Next(0, commands.Length - count);
+            Array.Clear(results);
+            RaycastBatch.Run(commands[start..(start + count)], results, count, minCommandsPerJob: 4);
+            for (var i = 0; i < count; i++)
+            {
+                Assert.Same(expected[start + i].Collider, results[i].Collider);
+                Assert.Equal(expected[start + i].Distance, results[i].Distance);
+            }
+            Assert.Null(results[count].Collider);
+        }
+    }
+
+    /// <summary>Work too small to repay waking a worker stays on the calling thread; larger work covers each item once.</summary>
+    [Theory]
+    [InlineData(1, 64)]
+    [InlineData(127, 64)]
+    [InlineData(10_000, 64)]
+    [InlineData(10_000, 1)]
+    public void WorkerPoolRunsSmallWorkOnTheCallerAndEveryItemOnce(int count, int itemsPerThread)
+    {
+        var job = new CountingJob(count);
+        WorkerPool.Shared.Run(job, count, minChunk: 1, itemsPerThread);
+        Assert.All(job.Visits, v => Assert.Equal(1, v));
+        if (count < 2 * itemsPerThread)
+        {
+            Assert.Equal([Environment.CurrentManagedThreadId], job.Threads.Keys);
+        }
+    }
+
+    private sealed class CountingJob(int count) : IRangeJob
+    {
+        public readonly int[] Visits = new int[count];
+        public readonly System.Collections.Concurrent.ConcurrentDictionary<int, bool> Threads = new();
+
+        public void Execute(int start, int end)
+        {
+            Threads[Environment.CurrentManagedThreadId] = true;
+            for (var i = start; i < end; i++)
+            {
+                Interlocked.Increment(ref Visits[i]);
+            }
+        }
     }
 
     [Fact]
@@ -93,6 +170,7 @@ public class RaycastBatchTests
             scene.Steps(1);
             Assert.InRange(scene.World.MovingTree.ItemCount, 250, 350);
             AssertTreeAgreesWithEveryCollider(scene, RandomCommands(seed: 7 + round, count: 2000), radius: 0f);
+            AssertOverlapsAgreeWithEveryCollider(scene, seed: round);
         }
     }
 
@@ -117,6 +195,66 @@ public class RaycastBatchTests
         var commands = RandomCommands(seed: 11, count: 1500);
         AssertTreeAgreesWithEveryCollider(scene, commands, radius: 0f);
         AssertTreeAgreesWithEveryCollider(scene, commands, radius: 0.5f);
+        AssertOverlapsAgreeWithEveryCollider(scene, seed: count);
+    }
+
+    /// <summary>Spheres of every size through the trees find the colliders that testing every collider finds.</summary>
+    private static void AssertOverlapsAgreeWithEveryCollider(PhysicsScene scene, int seed)
+    {
+        var random = new System.Random(seed);
+        var colliders = scene.Host.Engine.Scenes.ActiveScene!.RootObjects.Select(o => o.GetComponent<Collider>()).OfType<Collider>().ToArray();
+        for (var i = 0; i < 300; i++)
+        {
+            var center = new Vector3((float)((random.NextDouble() * 100) - 50), (float)((random.NextDouble() * 14) - 7), (float)((random.NextDouble() * 100) - 50));
+            var radius = (float)(random.NextDouble() * (i % 10 == 0 ? 30 : 4));
+            var query = WorldShape.Sphere(center, radius);
+            var bounds = query.ComputeBounds();
+            var expected = colliders
+                .Where(c => scene.World.ProxyBounds(c.ProxyId).Overlaps(bounds) && ShapePair.Overlaps(query, scene.World.ProxyShape(c.ProxyId)))
+                .OrderBy(c => c.ProxyId);
+            Assert.Equal(expected, Physics.OverlapSphere(center, radius).OrderBy(c => c.ProxyId));
+
+            // The broad phase's candidates: every collider whose box meets the query's, in id order.
+            var candidates = new List<int>();
+            scene.World.CollectCandidates(bounds, candidates);
+            Assert.Equal(colliders.Where(c => scene.World.ProxyBounds(c.ProxyId).Overlaps(bounds)).Select(c => c.ProxyId).Order(), candidates);
+        }
+    }
+
+    /// <summary>
+    /// Pairs of colliders in the same place are hit at the same distance: the one added first wins, through the
+    /// trees (whatever their layout), in a batch, and testing every collider alike.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40)]
+    [InlineData(300)]
+    public void HitsAtTheSameDistanceGoToTheColliderAddedFirst(int others)
+    {
+        using var scene = new PhysicsScene();
+        BuildRandomScene(scene, seed: others, count: others);
+        var pairs = new List<(Collider First, Collider Second, RaycastCommand Ray)>();
+        for (var i = 0; i < 12; i++)
+        {
+            var place = new Vector3(60f + (i * 5f), i % 3, (i % 4) * 7f);
+            var first = scene.Box($"first{i}", place, new Vector3(2f, 2f, 2f));
+            Collider second = i % 2 == 0 ? scene.Box($"second{i}", place, new Vector3(2f, 2f, 2f)) : scene.Sphere($"second{i}", place + new Vector3(0f, 0f, 0f), 1f);
+            pairs.Add((first, second, new RaycastCommand(place - new Vector3(0f, 0f, 10f), Vector3.UnitZ, 20f)));
+        }
+        scene.Steps(1);
+        var commands = pairs.Select(p => p.Ray).ToArray();
+        var results = new RaycastHit[commands.Length];
+        RaycastBatch.Run(commands, results, 1);
+        for (var i = 0; i < pairs.Count; i++)
+        {
+            var c = commands[i];
+            Assert.True(Physics.Raycast(c.Origin, c.Direction, out var hit, c.Distance));
+            Assert.Equal(9f, hit.Distance, 4);
+            Assert.Same(pairs[i].First, hit.Collider);
+            Assert.Same(pairs[i].First, results[i].Collider);
+            Assert.True(scene.World.CastBruteForce(c.Origin, c.Direction, 0f, out var brute, c.Distance, c.LayerMask, c.QueryTriggerInteraction));
+            Assert.Same(pairs[i].First, brute.Collider);
+        }
     }
 
     /// <summary>Each command as a ray (radius 0) or sphere cast through the trees gives what testing every collider gives.</summary>
