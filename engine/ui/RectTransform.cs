@@ -52,6 +52,7 @@ public class RectTransform : Transform
     internal bool LayoutQueued;
     internal bool WasActive;
     internal Vector2 LastSize;
+    private (Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Position, Vector2 SizeDelta, Vector2 Pivot) _polled;
 
     public RectTransform? ParentRect => Parent as RectTransform;
 
@@ -140,10 +141,10 @@ public class RectTransform : Transform
         {
             parent.ForceUpdateRectTransforms();
         }
-        else if (SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true, RenderMode: RenderMode.ScreenSpaceOverlay } canvas && canvas.IsRootCanvas)
+        else if (SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true, RenderMode: not RenderMode.WorldSpace } canvas && canvas.IsRootCanvas)
         {
-            // An overlay root is placed by the screen, not by its fields.
-            UISystem.Current?.PlaceOverlayRoot(canvas);
+            // A screen root is placed by the screen or its camera, not by its fields.
+            UISystem.Current?.PlaceScreenRoot(canvas);
             return;
         }
         ApplyPlacement(parent?.Rect ?? default);
@@ -206,6 +207,18 @@ public class RectTransform : Transform
     public bool ContainsScreenPoint(Vector2 screenPoint, Camera? camera = null)
         => ScreenPointToLocalPoint(screenPoint, camera, out var local) && Rect.Contains(local);
 
+    /// <summary>Whether the placement fields differ from the last poll (the UI polls once a frame).</summary>
+    internal bool FieldsChanged()
+    {
+        var now = (AnchorMin, AnchorMax, AnchoredPosition, SizeDelta, Pivot);
+        if (now == _polled)
+        {
+            return false;
+        }
+        _polled = now;
+        return true;
+    }
+
     internal Vector2 SizeIn(Vector2 parentSize) => (parentSize * (AnchorMax - AnchorMin)) + SizeDelta;
 
     internal Rect RectFromSize(Vector2 size) => new(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
@@ -236,6 +249,7 @@ public class RectTransform : Transform
     protected override void OnPlacementChanged()
     {
         base.OnPlacementChanged();
+        UISystem.NoteChange();
         if (_applying)
         {
             return;
@@ -256,12 +270,14 @@ public class RectTransform : Transform
     {
         base.OnParentChanged();
         RecordPlacement(new Vector2(LocalPosition.X, LocalPosition.Y));
+        UISystem.NoteChange();
         LayoutRebuilder.MarkLayoutForRebuild(this);
     }
 
     protected override void OnChildrenChanged()
     {
         base.OnChildrenChanged();
+        UISystem.NoteChange();
         LayoutRebuilder.MarkLayoutForRebuild(this);
     }
 

@@ -5,10 +5,16 @@ namespace Quorvex.Engine.UI;
 
 /// <summary>
 /// Runs the UI each frame. After <see cref="FramePhase.LateUpdate"/> (order <see cref="LayoutOrder"/>): root
-/// canvases take the screen size and scale, rectangles follow their fields, changed layouts are rebuilt.
-/// In <see cref="FramePhase.Render"/> (order <see cref="RenderOrder.Canvases"/>): canvases build one
-/// <see cref="OverlayDrawList"/> in sorting order and hand it to the render backend; what was drawn is also
-/// what the pointer hits in the next frame's event dispatch. Made by the first UI component that wakes.
+/// canvases take the screen size (or their camera's viewport) and scale, rectangles follow their fields,
+/// changed layouts are rebuilt. In <see cref="FramePhase.Render"/> (order <see cref="RenderOrder.Canvases"/>):
+/// canvases build one <see cref="OverlayDrawList"/> in sorting order and hand it to the render backend; what
+/// was drawn is also what the pointer hits in the next frame's event dispatch. Made by the first UI
+/// component that wakes.
+/// <para>A settled screen costs one poll of the tree a frame: the layout step compares each active rectangle's
+/// fields and each UI component's inputs with the last poll, and notes the changes that come through code
+/// (placements, parents, children, enabling, activation). When nothing changed, no placement is applied and
+/// the last draw list is handed to the backend again. Fields written after the layout step show from the
+/// next frame's poll.</para>
 /// </summary>
 public sealed class UISystem : EngineSystem
 {
@@ -29,20 +35,62 @@ public sealed class UISystem : EngineSystem
     private bool _fullLayoutPending;
     private bool _reportedMissingCamera;
 
+    // Changes that reach the UI through code (placements, parents, children, enabling); compared, never summed.
+    private static long s_changes;
+    private long _layoutChangesSeen = -1;
+    private long _drawChangesSeen = -1;
+    private long _stampsSeen = -1;
+    private Vector2 _screenSeen;
+    private bool _drawDirty = true;
+    private bool _pollLayout;
+    private bool _pollDraw;
+    private int _drawPass;
+
+    // What the poll visits, flattened from the trees after every layout: each rectangle (or plain transform)
+    // with the UI components on it that have inputs to poll.
+    private PollEntry[] _pollEntries = new PollEntry[256];
+    private int _pollEntryCount;
+    private UIBehaviour[] _pollBehaviours = new UIBehaviour[256];
+    private int _pollBehaviourCount;
+    private bool _pollListStale = true;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_polledTypes = new();
+
     // The unit being drawn.
-    private bool _drawWorld;
+    private bool _throughCamera;
     private Matrix4x4 _worldToClip;
     private Rect _pixelRect;
+    private float _pixelsPerWorldUnit;
+
+    private enum UnitGroup
+    {
+        World,
+        Camera,
+        Overlay,
+    }
 
     private struct DrawUnit
     {
         public Canvas Canvas;
+        public Camera? Camera;
         public float Alpha;
         public bool Blocks;
-        public bool World;
+        public UnitGroup Group;
+        public float CameraDepth;
         public bool Nested;
         public int Order;
         public int Sequence;
+
+        // What the camera showed when the unit was drawn.
+        public Matrix4x4 WorldToClip;
+        public Rect PixelRect;
+    }
+
+    private struct PollEntry
+    {
+        public Transform Node;
+        public RectTransform? Rect;
+        public int FirstBehaviour;
+        public int BehaviourCount;
     }
 
     internal struct HitEntry
@@ -70,6 +118,12 @@ public sealed class UISystem : EngineSystem
 
     internal int HitCount { get; private set; }
 
+    /// <summary>Times the draw list was built; a settled screen hands the last one to the backend again.</summary>
+    public int DrawListBuilds { get; private set; }
+
+    /// <summary>Records a change that reaches the UI through code; the next frame polls, lays out and draws again.</summary>
+    internal static void NoteChange() => Interlocked.Increment(ref s_changes);
+
     internal List<Toggle> Toggles { get; } = [];
 
     internal static UISystem? Ensure() => Engine.CurrentOrNull?.GetSystem<UISystem>();
@@ -78,7 +132,7 @@ public sealed class UISystem : EngineSystem
     {
         Engine.GetSystem<InputSystem>();
         Engine.GetSystem<EventSystem>();
-        schedule.Add(FramePhase.LateUpdate, LayoutOrder, UpdateLayout);
+        schedule.Add(FramePhase.LateUpdate, LayoutOrder, LayoutStep);
         schedule.Add(FramePhase.Render, RenderOrder.Canvases, Draw);
     }
 
@@ -89,6 +143,7 @@ public sealed class UISystem : EngineSystem
             canvas.RegistrationSequence = ++_sequence;
             _canvases.Add(canvas);
             _fullLayoutPending = true;
+            NoteChange();
         }
         // Place what is below at once, so components waking after the canvas read placements that match
         // their fields (layouts follow at the frame's layout step).
@@ -98,7 +153,12 @@ public sealed class UISystem : EngineSystem
         WalkChildren(rt, rt.RectFromSize(size), size, mark: false, full: false);
     }
 
-    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+    internal void Unregister(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+        _pollListStale = true;
+        NoteChange();
+    }
 
     internal void QueueLayout(RectTransform root)
     {
@@ -120,6 +180,169 @@ public sealed class UISystem : EngineSystem
             UpdateLayout();
         }
     }
+
+    /// <summary>The frame's layout step: polls the trees, and lays out only when something changed.</summary>
+    private void LayoutStep()
+    {
+        UpdateRoots();
+        // A change through code means a layout anyway: the poll (whose list may hold objects being destroyed) waits for it.
+        var changed = _pollListStale || _fullLayoutPending || _layoutQueue.Count > 0
+            || Interlocked.Read(ref s_changes) != _layoutChangesSeen || ScreenSize != _screenSeen;
+        if (!changed)
+        {
+            Poll();
+            changed = _pollLayout;
+            _drawDirty |= _pollDraw;
+        }
+        if (changed)
+        {
+            UpdateLayout();
+            RebuildPollList();
+            // Takes the values just laid out as the last poll's.
+            Poll();
+            _drawDirty = true;
+        }
+        _screenSeen = ScreenSize;
+        _layoutChangesSeen = Interlocked.Read(ref s_changes);
+    }
+
+    /// <summary>
+    /// Compares every rectangle and UI component of the poll list with the last poll: sets <see cref="_pollLayout"/>
+    /// for what moves, resizes, shows or hides rectangles (and queues the layouts whose inputs changed),
+    /// <see cref="_pollDraw"/> for what only changes the picture.
+    /// </summary>
+    private void Poll()
+    {
+        _pollLayout = false;
+        _pollDraw = false;
+        var stamp = 0L;
+        foreach (var root in _roots)
+        {
+            // A root's stamp covers its ancestors: a world-space canvas carried by a moving object.
+            stamp = Math.Max(stamp, root.Transform.ChangeStamp);
+        }
+        var entries = _pollEntries.AsSpan(0, _pollEntryCount);
+        var behaviours = _pollBehaviours;
+        for (var i = 0; i < entries.Length; i++)
+        {
+            ref var entry = ref entries[i];
+            var rt = entry.Rect;
+            if (rt is null)
+            {
+                // A plain transform in the tree moves what is below it without telling the UI.
+                stamp = Math.Max(stamp, entry.Node.ChangeStamp);
+                continue;
+            }
+            var wasActive = rt.WasActive;
+            if (rt.SceneObject.ActiveInHierarchy != wasActive)
+            {
+                _pollLayout = true;
+            }
+            if (!wasActive)
+            {
+                continue;
+            }
+            if (rt.FieldsChanged())
+            {
+                _pollLayout = true;
+            }
+            for (var b = entry.FirstBehaviour; b < entry.FirstBehaviour + entry.BehaviourCount; b++)
+            {
+                var behaviour = behaviours[b];
+                if (behaviour.LayoutInputsChanged())
+                {
+                    LayoutRebuilder.MarkLayoutForRebuild(rt);
+                    _pollLayout = true;
+                }
+                if (behaviour.DrawInputsChanged())
+                {
+                    _pollDraw = true;
+                }
+                if (behaviour is Graphic graphic && graphic.DrawnInPass == _drawPass && graphic.MeshOutdated())
+                {
+                    _pollDraw = true;
+                }
+            }
+        }
+        if (stamp != _stampsSeen)
+        {
+            _stampsSeen = stamp;
+            _pollDraw = true;
+        }
+    }
+
+    private void RebuildPollList()
+    {
+        _pollEntryCount = 0;
+        _pollBehaviourCount = 0;
+        foreach (var root in _roots)
+        {
+            var rt = root.RectTransform;
+            // The walk keeps children's flags; a root is active while its canvas is enabled.
+            rt.WasActive = rt.SceneObject.ActiveInHierarchy;
+            AddPollEntry(rt, rt);
+            AddPollChildren(rt);
+        }
+        _pollListStale = false;
+    }
+
+    private void AddPollChildren(Transform node)
+    {
+        var children = node.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            var rt = child as RectTransform;
+            if (rt is null && !child.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            AddPollEntry(child, rt);
+            if (child.SceneObject.ActiveInHierarchy)
+            {
+                AddPollChildren(child);
+            }
+        }
+    }
+
+    private void AddPollEntry(Transform node, RectTransform? rt)
+    {
+        if (_pollEntryCount == _pollEntries.Length)
+        {
+            Array.Resize(ref _pollEntries, _pollEntries.Length * 2);
+        }
+        ref var entry = ref _pollEntries[_pollEntryCount++];
+        entry.Node = node;
+        entry.Rect = rt;
+        entry.FirstBehaviour = _pollBehaviourCount;
+        entry.BehaviourCount = 0;
+        if (rt is null || !node.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        var components = node.SceneObject.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UIBehaviour behaviour && HasPolledInputs(behaviour.GetType()))
+            {
+                if (_pollBehaviourCount == _pollBehaviours.Length)
+                {
+                    Array.Resize(ref _pollBehaviours, _pollBehaviours.Length * 2);
+                }
+                _pollBehaviours[_pollBehaviourCount++] = behaviour;
+                entry.BehaviourCount++;
+            }
+        }
+    }
+
+    /// <summary>Whether components of the type have inputs to poll (buttons, say, have none of their own).</summary>
+    private static bool HasPolledInputs(Type type) => s_polledTypes.GetOrAdd(type, static t =>
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        return typeof(Graphic).IsAssignableFrom(t)
+            || t.GetMethod(nameof(UIBehaviour.LayoutInputsChanged), flags)!.DeclaringType != typeof(UIBehaviour)
+            || t.GetMethod(nameof(UIBehaviour.DrawInputsChanged), flags)!.DeclaringType != typeof(UIBehaviour);
+    });
 
     /// <summary>Places every rectangle by its fields and rebuilds the layouts that changed.</summary>
     internal void UpdateLayout()
@@ -156,9 +379,9 @@ public sealed class UISystem : EngineSystem
             if (canvas.IsAlive() && canvas.IsRootCanvas)
             {
                 _roots.Add(canvas);
-                if (canvas.RenderMode == RenderMode.ScreenSpaceOverlay)
+                if (canvas.RenderMode != RenderMode.WorldSpace)
                 {
-                    PlaceOverlayRoot(canvas);
+                    PlaceScreenRoot(canvas);
                 }
             }
         }
@@ -171,6 +394,75 @@ public sealed class UISystem : EngineSystem
             ? new Vector2(backend.ScreenWidth, backend.ScreenHeight)
             : new Vector2(Engine.Project.WindowWidth, Engine.Project.WindowHeight);
     }
+
+    /// <summary>Places a root overlay canvas over the screen, or a screen-space camera one before its camera.</summary>
+    internal void PlaceScreenRoot(Canvas canvas)
+    {
+        if (canvas.PlacementCamera is { } camera)
+        {
+            PlaceCameraRoot(canvas, camera);
+        }
+        else
+        {
+            PlaceOverlayRoot(canvas);
+        }
+    }
+
+    /// <summary>
+    /// Sizes a root screen-space camera canvas to its camera's viewport (in canvas units) and stands it at
+    /// the plane distance in front of the camera, facing it, scaled so that it fills the viewport.
+    /// </summary>
+    private static void PlaceCameraRoot(Canvas canvas, Camera camera)
+    {
+        var pixels = camera.PixelRect;
+        var viewport = new Vector2(MathF.Max(pixels.Width, 1f), MathF.Max(pixels.Height, 1f));
+        var scaler = canvas.SceneObject.GetComponent<CanvasScaler>();
+        var scale = scaler is not null && scaler.Enabled ? scaler.ComputeScale(viewport) : canvas.ScaleFactor;
+        if (!(scale > 0f) || float.IsInfinity(scale))
+        {
+            scale = 1f;
+        }
+        canvas.ScaleFactor = scale;
+        var distance = PlaneDistance(canvas, camera);
+        var worldPerPixel = ViewHeightAt(camera, distance) / viewport.Y;
+        var rt = canvas.RectTransform;
+        if (rt.AnchorMin != Vector2.Zero || rt.AnchorMax != Vector2.Zero)
+        {
+            rt.AnchorMin = Vector2.Zero;
+            rt.AnchorMax = Vector2.Zero;
+        }
+        rt.SizeDelta = viewport / scale;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        var cameraTransform = camera.Transform;
+        var position = cameraTransform.Position + (cameraTransform.Forward * distance);
+        var rotation = cameraTransform.Rotation;
+        var worldScale = worldPerPixel * scale;
+        if (rt.Position != position)
+        {
+            rt.Position = position;
+        }
+        if (rt.Rotation != rotation)
+        {
+            rt.Rotation = rotation;
+        }
+        var parentScale = rt.Parent?.LossyScale ?? Vector3.One;
+        var local = new Vector3(worldScale / NonZero(parentScale.X), worldScale / NonZero(parentScale.Y), worldScale / NonZero(parentScale.Z));
+        if (rt.LocalScale != local)
+        {
+            rt.LocalScale = local;
+        }
+        rt.AnchoredPosition = new Vector2(rt.LocalPosition.X, rt.LocalPosition.Y);
+    }
+
+    /// <summary>The plane distance of a screen-space camera canvas, kept in front of the camera's near plane.</summary>
+    internal static float PlaneDistance(Canvas canvas, Camera camera)
+        => float.IsFinite(canvas.PlaneDistance) ? MathF.Max(canvas.PlaneDistance, MathF.Max(camera.NearClipPlane, 1e-3f)) : 100f;
+
+    /// <summary>The height in world units that the camera's view spans at <paramref name="distance"/> in front of it.</summary>
+    private static float ViewHeightAt(Camera camera, float distance)
+        => camera.Orthographic
+            ? 2f * MathF.Max(camera.OrthographicSize, 1e-5f)
+            : 2f * distance * MathF.Tan(Math.Clamp(camera.FieldOfView, 0.01f, 179f) * MathF.PI / 360f);
 
     /// <summary>Sizes, scales and places a root overlay canvas to cover the screen.</summary>
     internal void PlaceOverlayRoot(Canvas canvas)
@@ -353,15 +645,46 @@ public sealed class UISystem : EngineSystem
 
     private void Draw()
     {
-        _drawList.Clear();
-        HitCount = 0;
-        BuildUnits();
-        foreach (var unit in _units)
+        if (_drawDirty || Interlocked.Read(ref s_changes) != _drawChangesSeen || CamerasMoved())
         {
-            DrawUnitNow(unit);
+            _drawList.Clear();
+            HitCount = 0;
+            _drawPass++;
+            DrawListBuilds++;
+            BuildUnits();
+            for (var i = 0; i < _units.Count; i++)
+            {
+                DrawUnitNow(i);
+            }
+            _drawDirty = false;
+            _drawChangesSeen = Interlocked.Read(ref s_changes);
         }
         Engine.Backends.Get<IRenderBackend>()?.DrawOverlay(_drawList);
     }
+
+    /// <summary>Whether a camera that a canvas was drawn through moved, turned or changed its view since.</summary>
+    private bool CamerasMoved()
+    {
+        foreach (var unit in _units)
+        {
+            if (unit.Group == UnitGroup.Overlay)
+            {
+                continue;
+            }
+            var camera = unit.Canvas.IsAlive() ? unit.Canvas.ResolveCamera() : null;
+            if (!ReferenceEquals(camera, unit.Camera))
+            {
+                return true;
+            }
+            if (camera is not null && (camera.PixelRect != unit.PixelRect || WorldToClip(camera) != unit.WorldToClip))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static Matrix4x4 WorldToClip(Camera camera) => camera.WorldToCameraMatrix * camera.ProjectionMatrix;
 
     private void BuildUnits()
     {
@@ -373,18 +696,36 @@ public sealed class UISystem : EngineSystem
                 continue;
             }
             var root = canvas.RootCanvas;
-            var world = root.RenderMode == RenderMode.WorldSpace;
+            var camera = root.RenderMode == RenderMode.ScreenSpaceOverlay ? null : root.ResolveCamera();
+            var group = root.RenderMode switch
+            {
+                RenderMode.WorldSpace => UnitGroup.World,
+                RenderMode.ScreenSpaceCamera when camera is not null => UnitGroup.Camera,
+                _ => UnitGroup.Overlay,
+            };
+            var unit = new DrawUnit
+            {
+                Canvas = canvas,
+                Camera = group == UnitGroup.Overlay ? null : camera,
+                Alpha = 1f,
+                Blocks = true,
+                Group = group,
+                CameraDepth = group == UnitGroup.Camera ? camera!.Depth : 0f,
+                Order = canvas.SortingOrder,
+                Sequence = canvas.RegistrationSequence,
+            };
             if (ReferenceEquals(root, canvas))
             {
-                _units.Add(new DrawUnit { Canvas = canvas, Alpha = 1f, Blocks = true, World = world, Order = canvas.SortingOrder, Sequence = canvas.RegistrationSequence });
+                _units.Add(unit);
                 continue;
             }
             if (!canvas.OverrideSorting || IsHiddenByCanvasAbove(canvas))
             {
                 continue;
             }
-            CanvasGroup.Inherited(canvas.Transform, out var alpha, out var blocks);
-            _units.Add(new DrawUnit { Canvas = canvas, Alpha = alpha, Blocks = blocks, World = world, Nested = true, Order = canvas.SortingOrder, Sequence = canvas.RegistrationSequence });
+            CanvasGroup.Inherited(canvas.Transform, out unit.Alpha, out unit.Blocks);
+            unit.Nested = true;
+            _units.Add(unit);
         }
         // Insertion sort: stable, no allocation, and the list is short and mostly ordered.
         for (var i = 1; i < _units.Count; i++)
@@ -402,9 +743,13 @@ public sealed class UISystem : EngineSystem
 
     private static int Compare(in DrawUnit a, in DrawUnit b)
     {
-        if (a.World != b.World)
+        if (a.Group != b.Group)
         {
-            return a.World ? -1 : 1;
+            return a.Group.CompareTo(b.Group);
+        }
+        if (a.CameraDepth != b.CameraDepth)
+        {
+            return a.CameraDepth.CompareTo(b.CameraDepth);
         }
         if (a.Order != b.Order)
         {
@@ -430,12 +775,16 @@ public sealed class UISystem : EngineSystem
         return false;
     }
 
-    private void DrawUnitNow(in DrawUnit unit)
+    private void DrawUnitNow(int index)
     {
-        _drawWorld = unit.World;
-        if (_drawWorld)
+        var unit = _units[index];
+        _throughCamera = unit.Group != UnitGroup.Overlay;
+        _pixelsPerWorldUnit = 0f;
+        var hasClip = false;
+        var clip = default(Rect);
+        if (_throughCamera)
         {
-            var camera = unit.Canvas.ResolveCamera();
+            var camera = unit.Camera;
             if (camera is null)
             {
                 if (!_reportedMissingCamera)
@@ -445,10 +794,20 @@ public sealed class UISystem : EngineSystem
                 }
                 return;
             }
-            _worldToClip = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
+            _worldToClip = WorldToClip(camera);
             _pixelRect = camera.PixelRect;
+            unit.WorldToClip = _worldToClip;
+            unit.PixelRect = _pixelRect;
+            _units[index] = unit;
+            if (unit.Group == UnitGroup.Camera)
+            {
+                // Drawn inside the camera's viewport only, text and sprites at the viewport's pixel size.
+                hasClip = true;
+                clip = _pixelRect;
+                _pixelsPerWorldUnit = _pixelRect.Height / ViewHeightAt(camera, PlaneDistance(unit.Canvas.RootCanvas, camera));
+            }
         }
-        DrawNode(unit.Canvas.Transform, unit.Alpha, unit.Blocks, hasClip: false, default, isUnitRoot: true);
+        DrawNode(unit.Canvas.Transform, unit.Alpha, unit.Blocks, hasClip, clip, isUnitRoot: true);
     }
 
     private void DrawNode(Transform node, float alpha, bool blocks, bool hasClip, Rect clip, bool isUnitRoot)
@@ -533,8 +892,13 @@ public sealed class UISystem : EngineSystem
         var multiplier = new Color(tint.R, tint.G, tint.B, tint.A * graphic.FadeAlpha * alpha);
         if (visible && multiplier.A > 0f && graphic.Color.A > 0f)
         {
-            var pixelsPerUnit = _drawWorld ? 1f : MathF.Sqrt((matrix.M11 * matrix.M11) + (matrix.M12 * matrix.M12));
+            var pixelsPerUnit = !_throughCamera
+                ? MathF.Sqrt((matrix.M11 * matrix.M11) + (matrix.M12 * matrix.M12))
+                : _pixelsPerWorldUnit > 0f
+                    ? MathF.Sqrt((matrix.M11 * matrix.M11) + (matrix.M12 * matrix.M12) + (matrix.M13 * matrix.M13)) * _pixelsPerWorldUnit
+                    : 1f;
             var mesh = graphic.GetMesh(pixelsPerUnit > 1e-6f ? pixelsPerUnit : 1f);
+            graphic.DrawnInPass = _drawPass;
             if (mesh.CurrentIndexCount > 0)
             {
                 EmitMesh(graphic, mesh, matrix, multiplier, hasClip, clip);
@@ -598,7 +962,7 @@ public sealed class UISystem : EngineSystem
     private bool ToScreen(in Matrix4x4 matrix, Vector2 local, out Vector2 screen)
     {
         var world = Vector3.Transform(new Vector3(local, 0f), matrix);
-        if (!_drawWorld)
+        if (!_throughCamera)
         {
             screen = new Vector2(world.X, world.Y);
             return true;
