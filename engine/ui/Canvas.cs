@@ -122,6 +122,21 @@ public sealed class Canvas : UIBehaviour
     /// </summary>
     public Camera? EventCamera => RootCanvas.RenderMode is RenderMode.WorldSpace or RenderMode.ScreenSpaceCamera ? ResolveCamera() : null;
 
+    /// <summary>
+    /// Where a world point (a child's position, say) shows on the screen, in pixels with the origin at the
+    /// bottom left: through <see cref="EventCamera"/>, or for an overlay canvas, whose world units are screen
+    /// pixels, its x and y.
+    /// </summary>
+    public Vector2 WorldToScreenPoint(Vector3 worldPoint)
+    {
+        if (EventCamera is not { } camera)
+        {
+            return new Vector2(worldPoint.X, worldPoint.Y);
+        }
+        var screen = camera.WorldToScreenPoint(worldPoint);
+        return new Vector2(screen.X, screen.Y);
+    }
+
     /// <summary>The camera a root screen-space camera canvas is placed before, or null (placed as overlay).</summary>
     internal Camera? PlacementCamera => RenderMode == RenderMode.ScreenSpaceCamera ? ResolveCamera() : null;
 

@@ -152,8 +152,9 @@ public class RectTransform : Transform
 
     /// <summary>
     /// Converts a screen point (pixels, bottom-left origin) to a point in this rectangle's local space, on
-    /// the rectangle's plane. <paramref name="camera"/> is needed for world-space canvases; with none the
-    /// canvas is taken to be drawn straight onto the screen. False when the point's ray misses the plane.
+    /// the rectangle's plane. <paramref name="camera"/> is needed for world-space and screen-space camera
+    /// canvases (their <see cref="Canvas.EventCamera"/>); with none the canvas is taken to be drawn straight
+    /// onto the screen. False when the point's ray misses the plane.
     /// </summary>
     public bool ScreenPointToLocalPoint(Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
     {
@@ -200,6 +201,22 @@ public class RectTransform : Transform
         }
         var l = Vector3.Transform(hit, inverse);
         localPoint = new Vector2(l.X, l.Y);
+        return true;
+    }
+
+    /// <summary>
+    /// The world point on this rectangle's plane under a screen point (pixels, bottom-left origin), with
+    /// <paramref name="camera"/> as for <see cref="ScreenPointToLocalPoint"/> (a canvas's
+    /// <see cref="Canvas.EventCamera"/>). False when the point's ray misses the plane.
+    /// </summary>
+    public bool ScreenPointToWorldPoint(Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
+    {
+        if (!ScreenPointToLocalPoint(screenPoint, camera, out var local))
+        {
+            worldPoint = default;
+            return false;
+        }
+        worldPoint = TransformPoint(new Vector3(local, 0f));
         return true;
     }
 
