@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quorvex.Engine.Input;
 using Quorvex.Engine.Rendering;
 
@@ -51,9 +52,10 @@ public sealed class UISystem : EngineSystem
     private PollEntry[] _pollEntries = new PollEntry[256];
     private int _pollEntryCount;
     private UIBehaviour[] _pollBehaviours = new UIBehaviour[256];
+    private PollKind[] _pollKinds = new PollKind[256];
     private int _pollBehaviourCount;
     private bool _pollListStale = true;
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_polledTypes = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, PollKind> s_pollKinds = new();
 
     // The unit being drawn.
     private bool _throughCamera;
@@ -85,12 +87,34 @@ public sealed class UISystem : EngineSystem
         public Rect PixelRect;
     }
 
+    /// <summary>What a component's poll asks of it.</summary>
+    [Flags]
+    private enum PollKind
+    {
+        None = 0,
+
+        /// <summary>It has layout inputs.</summary>
+        Layout = 1,
+
+        /// <summary>Its layout inputs are inputs of its mesh too: polled even where no layout reads them.</summary>
+        LayoutDrawn = 2,
+
+        /// <summary>It has inputs of the picture or of hits.</summary>
+        Draw = 4,
+
+        /// <summary>It is a graphic, whose mesh may be outdated.</summary>
+        Graphic = 8,
+    }
+
     private struct PollEntry
     {
         public Transform Node;
         public RectTransform? Rect;
         public int FirstBehaviour;
         public int BehaviourCount;
+
+        // False while an enabled UI component on the object would report its deactivation.
+        public bool WatchActive;
     }
 
     internal struct HitEntry
@@ -184,10 +208,13 @@ public sealed class UISystem : EngineSystem
     /// <summary>The frame's layout step: polls the trees, and lays out only when something changed.</summary>
     private void LayoutStep()
     {
+        // Placing the screen roots (a camera canvas following its camera) moves them without a layout; a root
+        // that changed size shows in the poll.
+        var changesBefore = Interlocked.Read(ref s_changes);
         UpdateRoots();
         // A change through code means a layout anyway: the poll (whose list may hold objects being destroyed) waits for it.
         var changed = _pollListStale || _fullLayoutPending || _layoutQueue.Count > 0
-            || Interlocked.Read(ref s_changes) != _layoutChangesSeen || ScreenSize != _screenSeen;
+            || changesBefore != _layoutChangesSeen || ScreenSize != _screenSeen;
         if (!changed)
         {
             Poll();
@@ -223,6 +250,7 @@ public sealed class UISystem : EngineSystem
         }
         var entries = _pollEntries.AsSpan(0, _pollEntryCount);
         var behaviours = _pollBehaviours;
+        var kinds = _pollKinds;
         for (var i = 0; i < entries.Length; i++)
         {
             ref var entry = ref entries[i];
@@ -234,7 +262,7 @@ public sealed class UISystem : EngineSystem
                 continue;
             }
             var wasActive = rt.WasActive;
-            if (rt.SceneObject.ActiveInHierarchy != wasActive)
+            if (entry.WatchActive && rt.SceneObject.ActiveInHierarchy != wasActive)
             {
                 _pollLayout = true;
             }
@@ -249,18 +277,24 @@ public sealed class UISystem : EngineSystem
             for (var b = entry.FirstBehaviour; b < entry.FirstBehaviour + entry.BehaviourCount; b++)
             {
                 var behaviour = behaviours[b];
-                if (behaviour.LayoutInputsChanged())
+                var kind = kinds[b];
+                if ((kind & (PollKind.Layout | PollKind.LayoutDrawn)) != 0 && behaviour.LayoutInputsChanged())
                 {
                     LayoutRebuilder.MarkLayoutForRebuild(rt);
                     _pollLayout = true;
                 }
-                if (behaviour.DrawInputsChanged())
+                if ((kind & PollKind.Draw) != 0 && behaviour.DrawInputsChanged())
                 {
                     _pollDraw = true;
                 }
-                if (behaviour is Graphic graphic && graphic.DrawnInPass == _drawPass && graphic.MeshOutdated())
+                if ((kind & PollKind.Graphic) != 0)
                 {
-                    _pollDraw = true;
+                    // Listed as a graphic when the list was made.
+                    var graphic = Unsafe.As<Graphic>(behaviour);
+                    if (graphic.DrawnInPass == _drawPass && graphic.MeshOutdated())
+                    {
+                        _pollDraw = true;
+                    }
                 }
             }
         }
@@ -316,32 +350,63 @@ public sealed class UISystem : EngineSystem
         entry.Rect = rt;
         entry.FirstBehaviour = _pollBehaviourCount;
         entry.BehaviourCount = 0;
+        entry.WatchActive = true;
         if (rt is null || !node.SceneObject.ActiveInHierarchy)
         {
             return;
         }
+        // Layout inputs matter where a layout reads them: under a layout group, or beside a layout controller.
+        var laidOut = LayoutUtility.HasLayoutGroup(rt.ParentRect) || LayoutUtility.HasLayoutController(rt);
         var components = node.SceneObject.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is UIBehaviour behaviour && HasPolledInputs(behaviour.GetType()))
+            if (components[i] is not UIBehaviour behaviour)
             {
-                if (_pollBehaviourCount == _pollBehaviours.Length)
-                {
-                    Array.Resize(ref _pollBehaviours, _pollBehaviours.Length * 2);
-                }
-                _pollBehaviours[_pollBehaviourCount++] = behaviour;
-                entry.BehaviourCount++;
+                continue;
             }
+            if (behaviour.Enabled)
+            {
+                // Its disabling on a deactivation is noted as a change.
+                entry.WatchActive = false;
+            }
+            var kind = KindOf(behaviour.GetType());
+            if (!laidOut)
+            {
+                kind &= ~PollKind.Layout;
+            }
+            if (kind == PollKind.None)
+            {
+                continue;
+            }
+            if (_pollBehaviourCount == _pollBehaviours.Length)
+            {
+                Array.Resize(ref _pollBehaviours, _pollBehaviours.Length * 2);
+                Array.Resize(ref _pollKinds, _pollBehaviours.Length);
+            }
+            _pollKinds[_pollBehaviourCount] = kind;
+            _pollBehaviours[_pollBehaviourCount++] = behaviour;
+            entry.BehaviourCount++;
         }
     }
 
-    /// <summary>Whether components of the type have inputs to poll (buttons, say, have none of their own).</summary>
-    private static bool HasPolledInputs(Type type) => s_polledTypes.GetOrAdd(type, static t =>
+    /// <summary>What components of the type have to poll (buttons, say, have nothing of their own).</summary>
+    private static PollKind KindOf(Type type) => s_pollKinds.GetOrAdd(type, static t =>
     {
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
-        return typeof(Graphic).IsAssignableFrom(t)
-            || t.GetMethod(nameof(UIBehaviour.LayoutInputsChanged), flags)!.DeclaringType != typeof(UIBehaviour)
-            || t.GetMethod(nameof(UIBehaviour.DrawInputsChanged), flags)!.DeclaringType != typeof(UIBehaviour);
+        var kind = PollKind.None;
+        if (t.GetMethod(nameof(UIBehaviour.LayoutInputsChanged), flags)!.DeclaringType != typeof(UIBehaviour))
+        {
+            kind |= typeof(Label).IsAssignableFrom(t) ? PollKind.LayoutDrawn : PollKind.Layout;
+        }
+        if (t.GetMethod(nameof(UIBehaviour.DrawInputsChanged), flags)!.DeclaringType != typeof(UIBehaviour))
+        {
+            kind |= PollKind.Draw;
+        }
+        if (typeof(Graphic).IsAssignableFrom(t))
+        {
+            kind |= PollKind.Graphic;
+        }
+        return kind;
     });
 
     /// <summary>Places every rectangle by its fields and rebuilds the layouts that changed.</summary>

@@ -202,6 +202,27 @@ public class SettledDrawTests
     }
 
     [Fact]
+    public void EmptySpacerHidden_AfterSettling_MovesItsNeighbourInTheRow()
+    {
+        using var ui = new UIFixture();
+        var canvas = UIFixture.MakeCanvas();
+        var row = UIFixture.Place("Row", canvas.Transform, 0, 0, 540, 100);
+        var group = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        group.ChildControlWidth = false;
+        group.ChildForceExpandWidth = false;
+        var spacer = UIFixture.Place("Spacer", row, 0, 0, 200, 100);
+        var item = UIFixture.Add<Image>("Item", row, 0, 0, 100, 100);
+        ui.Frame(3);
+        Assert.Same(item, ui.UI.HitTest(new Vector2(250, 50)));
+
+        spacer.SceneObject.SetActive(false);
+        ui.Frame();
+
+        Assert.Same(item, ui.UI.HitTest(new Vector2(50, 50)));
+        Assert.Null(ui.UI.HitTest(new Vector2(250, 50)));
+    }
+
+    [Fact]
     public void ShelfShown_AndSortingOrderChanged_AfterSettling_Show()
     {
         using var screen = new Screen();
