@@ -10,7 +10,8 @@ namespace Quorvex.Bench;
 /// A settled shop-like screen of 2,516 UI objects on a 540 x 960 headless screen (canvas scaled from 1080 x
 /// 1920): a header, four tabs and a grid of 500 tiles, each a button with a background, an icon, a lock, a
 /// price label and a glow behind a canvas group. <see cref="SettledFrame"/>: a whole engine frame when
-/// nothing changed. <see cref="OneColourChange"/>: a frame after one tile's colour changed.
+/// nothing changed. <see cref="OneColourChange"/>, <see cref="OneTextChange"/>, <see cref="OneMove"/>: a frame
+/// after one tile's colour, one price's text or one icon's anchored position changed.
 /// </summary>
 [MemoryDiagnoser]
 public class UISettledBenchmarks
@@ -19,6 +20,8 @@ public class UISettledBenchmarks
 
     private EngineHost? _host;
     private Image? _changing;
+    private Label? _price;
+    private RectTransform? _icon;
     private int _flip;
 
     public static int ObjectCount { get; private set; }
@@ -35,6 +38,8 @@ public class UISettledBenchmarks
         canvas.SceneObject.AddComponent<CanvasScaler>();
         ObjectCount++;
         _changing = Build(canvas.Transform);
+        _price = _changing.Transform.Find("Price")!.SceneObject.GetComponent<Label>();
+        _icon = (RectTransform)_changing.Transform.Find("Icon")!;
         _host.Frames(120);
     }
 
@@ -48,6 +53,20 @@ public class UISettledBenchmarks
     public void OneColourChange()
     {
         _changing!.Color = (++_flip & 1) == 0 ? Color.White : Color.Red;
+        _host!.Frame();
+    }
+
+    [Benchmark]
+    public void OneTextChange()
+    {
+        _price!.Text = (++_flip & 1) == 0 ? "150" : "300";
+        _host!.Frame();
+    }
+
+    [Benchmark]
+    public void OneMove()
+    {
+        _icon!.AnchoredPosition = new Vector2((++_flip & 1) * 2f, 0f);
         _host!.Frame();
     }
 

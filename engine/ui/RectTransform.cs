@@ -287,14 +287,14 @@ public class RectTransform : Transform
     {
         base.OnParentChanged();
         RecordPlacement(new Vector2(LocalPosition.X, LocalPosition.Y));
-        UISystem.NoteChange();
+        UISystem.NoteStructureChange();
         LayoutRebuilder.MarkLayoutForRebuild(this);
     }
 
     protected override void OnChildrenChanged()
     {
         base.OnChildrenChanged();
-        UISystem.NoteChange();
+        UISystem.NoteStructureChange();
         LayoutRebuilder.MarkLayoutForRebuild(this);
     }
 

@@ -18,14 +18,14 @@ public abstract class UIBehaviour : Behaviour
     /// <summary>Derived classes that override this must call the base first.</summary>
     protected internal override void OnEnable()
     {
-        UISystem.NoteChange();
+        UISystem.NoteStructureChange();
         LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
     }
 
     /// <summary>Derived classes that override this must call the base first.</summary>
     protected internal override void OnDisable()
     {
-        UISystem.NoteChange();
+        UISystem.NoteStructureChange();
         LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
     }
 

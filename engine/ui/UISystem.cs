@@ -27,6 +27,7 @@ public sealed class UISystem : EngineSystem
     private readonly List<RectTransform> _layoutQueue = [];
     private readonly List<RectTransform> _layoutBatch = [];
     private readonly List<RectTransform> _rebuilt = [];
+    private readonly List<RectTransform> _changedRects = [];
     private readonly List<DrawUnit> _units = [];
     private readonly OverlayDrawList _drawList = new();
     private HitEntry[] _hits = new HitEntry[256];
@@ -36,9 +37,11 @@ public sealed class UISystem : EngineSystem
     private bool _fullLayoutPending;
     private bool _reportedMissingCamera;
 
-    // Changes that reach the UI through code (placements, parents, children, enabling); compared, never summed.
+    // Changes that reach the UI through code, compared and never summed: every change (placements, parents,
+    // children, enabling), and of those the ones that change what the poll must visit.
     private static long s_changes;
-    private long _layoutChangesSeen = -1;
+    private static long s_structureChanges;
+    private long _structureSeen = -1;
     private long _drawChangesSeen = -1;
     private long _stampsSeen = -1;
     private Vector2 _screenSeen;
@@ -145,8 +148,15 @@ public sealed class UISystem : EngineSystem
     /// <summary>Times the draw list was built; a settled screen hands the last one to the backend again.</summary>
     public int DrawListBuilds { get; private set; }
 
-    /// <summary>Records a change that reaches the UI through code; the next frame polls, lays out and draws again.</summary>
+    /// <summary>Records a change that reaches the UI through code (a placement moved); the next draw is made afresh.</summary>
     internal static void NoteChange() => Interlocked.Increment(ref s_changes);
+
+    /// <summary>Records a change of what the UI is made of (a parent, children, a component enabled); the next frame lays out again.</summary>
+    internal static void NoteStructureChange()
+    {
+        Interlocked.Increment(ref s_structureChanges);
+        Interlocked.Increment(ref s_changes);
+    }
 
     internal List<Toggle> Toggles { get; } = [];
 
@@ -167,7 +177,7 @@ public sealed class UISystem : EngineSystem
             canvas.RegistrationSequence = ++_sequence;
             _canvases.Add(canvas);
             _fullLayoutPending = true;
-            NoteChange();
+            NoteStructureChange();
         }
         // Place what is below at once, so components waking after the canvas read placements that match
         // their fields (layouts follow at the frame's layout step).
@@ -181,7 +191,7 @@ public sealed class UISystem : EngineSystem
     {
         _canvases.Remove(canvas);
         _pollListStale = true;
-        NoteChange();
+        NoteStructureChange();
     }
 
     internal void QueueLayout(RectTransform root)
@@ -208,29 +218,54 @@ public sealed class UISystem : EngineSystem
     /// <summary>The frame's layout step: polls the trees, and lays out only when something changed.</summary>
     private void LayoutStep()
     {
-        // Placing the screen roots (a camera canvas following its camera) moves them without a layout; a root
-        // that changed size shows in the poll.
-        var changesBefore = Interlocked.Read(ref s_changes);
         UpdateRoots();
-        // A change through code means a layout anyway: the poll (whose list may hold objects being destroyed) waits for it.
-        var changed = _pollListStale || _fullLayoutPending || _layoutQueue.Count > 0
-            || changesBefore != _layoutChangesSeen || ScreenSize != _screenSeen;
-        if (!changed)
+        // A change of structure means a layout anyway, and the poll list (which may hold objects being
+        // destroyed) is made again after it.
+        var structural = _pollListStale || Interlocked.Read(ref s_structureChanges) != _structureSeen;
+        var layout = structural || _fullLayoutPending || _layoutQueue.Count > 0 || ScreenSize != _screenSeen;
+        if (!structural)
         {
             Poll();
-            changed = _pollLayout;
+            layout |= _pollLayout;
             _drawDirty |= _pollDraw;
         }
-        if (changed)
+        if (layout)
         {
-            UpdateLayout();
-            RebuildPollList();
-            // Takes the values just laid out as the last poll's.
-            Poll();
+            // Moved and resized rectangles are placed with what is below them; a new structure, a shown
+            // or hidden object, a new screen size or a request for a full pass walk everything.
+            var layoutsRan = true;
+            if (structural || _pollListStale || _fullLayoutPending || ScreenSize != _screenSeen || !TryUpdateChangedLayout(out layoutsRan))
+            {
+                UpdateLayout();
+                layoutsRan = true;
+            }
+            if (structural || _pollListStale)
+            {
+                RebuildPollList();
+                // Takes the values just laid out as the last poll's.
+                Poll();
+            }
+            else if (layoutsRan)
+            {
+                // Layouts set only rectangles' fields; the rest was polled above.
+                RecordPlacementFields();
+            }
             _drawDirty = true;
         }
+        _changedRects.Clear();
         _screenSeen = ScreenSize;
-        _layoutChangesSeen = Interlocked.Read(ref s_changes);
+        _structureSeen = Interlocked.Read(ref s_structureChanges);
+    }
+
+    private void RecordPlacementFields()
+    {
+        foreach (ref readonly var entry in _pollEntries.AsSpan(0, _pollEntryCount))
+        {
+            if (entry.Rect is { WasActive: true } rt)
+            {
+                rt.FieldsChanged();
+            }
+        }
     }
 
     /// <summary>
@@ -264,7 +299,9 @@ public sealed class UISystem : EngineSystem
             var wasActive = rt.WasActive;
             if (entry.WatchActive && rt.SceneObject.ActiveInHierarchy != wasActive)
             {
+                // Shown or hidden: what the poll visits changes with it.
                 _pollLayout = true;
+                _pollListStale = true;
             }
             if (!wasActive)
             {
@@ -273,15 +310,23 @@ public sealed class UISystem : EngineSystem
             if (rt.FieldsChanged())
             {
                 _pollLayout = true;
+                _changedRects.Add(rt);
             }
             for (var b = entry.FirstBehaviour; b < entry.FirstBehaviour + entry.BehaviourCount; b++)
             {
                 var behaviour = behaviours[b];
                 var kind = kinds[b];
-                if ((kind & (PollKind.Layout | PollKind.LayoutDrawn)) != 0 && behaviour.LayoutInputsChanged())
+                if ((kind & PollKind.Layout) != 0)
                 {
-                    LayoutRebuilder.MarkLayoutForRebuild(rt);
-                    _pollLayout = true;
+                    if (behaviour.LayoutInputsChanged())
+                    {
+                        LayoutRebuilder.MarkLayoutForRebuild(rt);
+                        _pollLayout = true;
+                    }
+                }
+                else if ((kind & PollKind.LayoutDrawn) != 0 && behaviour.LayoutInputsChanged())
+                {
+                    _pollDraw = true;
                 }
                 if ((kind & PollKind.Draw) != 0 && behaviour.DrawInputsChanged())
                 {
@@ -396,7 +441,7 @@ public sealed class UISystem : EngineSystem
         var kind = PollKind.None;
         if (t.GetMethod(nameof(UIBehaviour.LayoutInputsChanged), flags)!.DeclaringType != typeof(UIBehaviour))
         {
-            kind |= typeof(Label).IsAssignableFrom(t) ? PollKind.LayoutDrawn : PollKind.Layout;
+            kind |= typeof(Label).IsAssignableFrom(t) ? PollKind.Layout | PollKind.LayoutDrawn : PollKind.Layout;
         }
         if (t.GetMethod(nameof(UIBehaviour.DrawInputsChanged), flags)!.DeclaringType != typeof(UIBehaviour))
         {
@@ -419,20 +464,57 @@ public sealed class UISystem : EngineSystem
         {
             Walk(root.RectTransform, mark: true, full);
         }
-        if (RunLayoutQueue())
+        FinishLayout();
+    }
+
+    /// <summary>
+    /// Lays out only around what the poll found changed: the moved or resized rectangles and what is below
+    /// them are placed again, then the queued layouts run (<paramref name="layoutsRan"/>). False when a
+    /// change needs the whole walk.
+    /// </summary>
+    private bool TryUpdateChangedLayout(out bool layoutsRan)
+    {
+        layoutsRan = false;
+        foreach (var rt in _changedRects)
         {
-            // Only what the layouts moved needs placing again: the subtrees of the roots they rebuilt.
-            foreach (var rebuilt in _rebuilt)
+            if (!rt.IsAlive() || !rt.SceneObject.ActiveInHierarchy)
             {
-                if (rebuilt.IsAlive() && rebuilt.SceneObject.ActiveInHierarchy)
-                {
-                    rebuilt.ForceUpdateRectTransforms();
-                    var size = rebuilt.Size;
-                    Visit(rebuilt, size, mark: false, full: false);
-                    WalkChildren(rebuilt, rebuilt.RectFromSize(size), size, mark: false, full: false);
-                }
+                continue;
+            }
+            if (rt.ParentRect is not { } parent)
+            {
+                // A root, or under a plain transform: the whole walk places it.
+                return false;
+            }
+            var parentSize = parent.LastSize;
+            var size = rt.SizeIn(parentSize);
+            rt.ApplyPlacement(parent.RectFromSize(parentSize));
+            Visit(rt, size, mark: true, full: false);
+            WalkChildren(rt, rt.RectFromSize(size), size, mark: true, full: false);
+        }
+        layoutsRan = FinishLayout();
+        return true;
+    }
+
+    /// <summary>Runs the queued layouts and places what they moved; true when any ran.</summary>
+    private bool FinishLayout()
+    {
+        if (!RunLayoutQueue())
+        {
+            return false;
+        }
+        // Only what the layouts moved needs placing again: the subtrees of the roots they rebuilt.
+        foreach (var rebuilt in _rebuilt)
+        {
+            if (rebuilt.IsAlive() && rebuilt.SceneObject.ActiveInHierarchy)
+            {
+                rebuilt.ForceUpdateRectTransforms();
+                var size = rebuilt.Size;
+                Visit(rebuilt, size, mark: false, full: false);
+                WalkChildren(rebuilt, rebuilt.RectFromSize(size), size, mark: false, full: false);
             }
         }
+        return true;
     }
 
     private void UpdateRoots()

@@ -223,6 +223,36 @@ public class SettledDrawTests
     }
 
     [Fact]
+    public void ResizedParent_AndChangedLayoutInput_AfterSettling_MoveWhatDependsOnThem()
+    {
+        using var ui = new UIFixture();
+        var canvas = UIFixture.MakeCanvas();
+        var panel = UIFixture.Place("Panel", canvas.Transform, 300, 300, 100, 100);
+        var filling = UIFixture.Add<Image>("Filling", panel, 0, 0, 0, 0);
+        var fillingRect = (RectTransform)filling.Transform;
+        fillingRect.AnchorMax = Vector2.One;
+        var column = UIFixture.Place("Column", canvas.Transform, 0, 0, 100, 400);
+        var group = column.SceneObject.AddComponent<VerticalLayoutGroup>();
+        group.ChildControlHeight = true;
+        group.ChildForceExpandHeight = false;
+        var top = UIFixture.Place("Top", column, 0, 0, 100, 100).SceneObject.AddComponent<LayoutElement>();
+        top.PreferredHeight = 100;
+        var below = UIFixture.Add<Image>("Below", column, 0, 0, 100, 100);
+        below.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 100;
+        ui.Frame(3);
+        Assert.Null(ui.UI.HitTest(new Vector2(450, 350)));
+        Assert.Same(below, ui.UI.HitTest(new Vector2(50, 250)));
+
+        panel.SizeDelta = new Vector2(200, 100);
+        top.PreferredHeight = 300;
+        ui.Frame();
+
+        Assert.Same(filling, ui.UI.HitTest(new Vector2(450, 350)));
+        Assert.Null(ui.UI.HitTest(new Vector2(50, 250)));
+        Assert.Same(below, ui.UI.HitTest(new Vector2(50, 50)));
+    }
+
+    [Fact]
     public void ShelfShown_AndSortingOrderChanged_AfterSettling_Show()
     {
         using var screen = new Screen();
