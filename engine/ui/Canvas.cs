@@ -49,7 +49,10 @@ public sealed class Canvas : UIBehaviour
 
     internal int RegistrationSequence;
 
-    /// <summary>Screen pixels per canvas unit of a root overlay canvas; a scaler on the object sets it.</summary>
+    /// <summary>
+    /// Screen pixels per canvas unit of a root overlay canvas (viewport pixels for a screen-space camera
+    /// canvas); a scaler on the object sets it.
+    /// </summary>
     public float ScaleFactor
     {
         get => IsRootCanvas ? _scaleFactor : RootCanvas._scaleFactor;

@@ -11,11 +11,12 @@ namespace Quorvex.Engine.UI;
 /// canvases build one <see cref="OverlayDrawList"/> in sorting order and hand it to the render backend; what
 /// was drawn is also what the pointer hits in the next frame's event dispatch. Made by the first UI
 /// component that wakes.
-/// <para>A settled screen costs one poll of the tree a frame: the layout step compares each active rectangle's
-/// fields and each UI component's inputs with the last poll, and notes the changes that come through code
-/// (placements, parents, children, enabling, activation). When nothing changed, no placement is applied and
-/// the last draw list is handed to the backend again. Fields written after the layout step show from the
-/// next frame's poll.</para>
+/// <para>A settled screen costs one poll a frame: the layout step compares each active rectangle's fields and
+/// each UI component's inputs with the last poll, and counts the changes that come through code (placements,
+/// parents, children, enabling). When nothing changed, nothing is placed and the last draw list is handed to
+/// the backend again. Moved or resized rectangles are placed again with what is below them; a change of
+/// structure (a parent, children, an object shown or hidden, a component enabled) walks the whole tree. Any
+/// change draws the list afresh. Fields written after the layout step show from the next frame's poll.</para>
 /// </summary>
 public sealed class UISystem : EngineSystem
 {
@@ -144,6 +145,9 @@ public sealed class UISystem : EngineSystem
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     internal int HitCount { get; private set; }
+
+    /// <summary>Rectangles (and plain transforms among them) under the enabled root canvases, as of the last layout.</summary>
+    public int ObjectCount => _pollEntryCount;
 
     /// <summary>Times the draw list was built; a settled screen hands the last one to the backend again.</summary>
     public int DrawListBuilds { get; private set; }
