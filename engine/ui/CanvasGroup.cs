@@ -17,6 +17,16 @@ public sealed class CanvasGroup : UIBehaviour
 
     public bool IgnoreParentGroups;
 
+    private (float Alpha, bool Blocks, bool Ignore) _polled;
+
+    internal override bool DrawInputsChanged()
+    {
+        var now = (Alpha, BlocksRaycasts, IgnoreParentGroups);
+        var changed = now != _polled;
+        _polled = now;
+        return changed;
+    }
+
     /// <summary>Whether the groups on <paramref name="obj"/> and above let controls there accept input.</summary>
     public static bool AllowsInteraction(SceneObject obj)
     {

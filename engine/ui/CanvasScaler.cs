@@ -9,7 +9,10 @@ public enum CanvasScaleMode
     ScaleWithScreenSize,
 }
 
-/// <summary>Sets the scale of the root overlay canvas on its object from the screen size, every frame.</summary>
+/// <summary>
+/// Sets the scale of the root canvas on its object from the screen size (an overlay canvas) or its camera's
+/// viewport size (a screen-space camera canvas), every frame.
+/// </summary>
 public sealed class CanvasScaler : UIBehaviour
 {
     public CanvasScaleMode ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
@@ -20,6 +23,16 @@ public sealed class CanvasScaler : UIBehaviour
 
     /// <summary>0 matches the width, 1 the height; between, a logarithmic blend of the two.</summary>
     public float MatchWidthOrHeight;
+
+    private (CanvasScaleMode, float, Vector2, float) _polled;
+
+    internal override bool DrawInputsChanged()
+    {
+        var now = (ScaleMode, ScaleFactor, ReferenceResolution, MatchWidthOrHeight);
+        var changed = now != _polled;
+        _polled = now;
+        return changed;
+    }
 
     /// <summary>Screen pixels per canvas unit for a screen of that size.</summary>
     public float ComputeScale(Vector2 screenSize)

@@ -22,6 +22,10 @@ public abstract class Graphic : UIBehaviour
     private Vector2 _builtPivot;
     private Color _builtColor;
     private float _builtPixelsPerUnit;
+    private GraphicPoll _polled;
+
+    // The UI system's draw pass that last built or reused this graphic's mesh.
+    internal int DrawnInPass;
 
     /// <summary>A run-time multiplier over <see cref="Color"/> (controls set it for their state colours).</summary>
     public Color TintColor { get; set; } = Color.White;
@@ -39,7 +43,11 @@ public abstract class Graphic : UIBehaviour
     protected float PixelsPerUnit { get; private set; } = 1f;
 
     /// <summary>Asks for the mesh to be built again before the next draw.</summary>
-    public void SetVerticesDirty() => _verticesDirty = true;
+    public void SetVerticesDirty()
+    {
+        _verticesDirty = true;
+        UISystem.NoteChange();
+    }
 
     /// <summary>Asks the layout above to be computed again (the preferred size may have changed).</summary>
     public void SetLayoutDirty() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
@@ -66,6 +74,27 @@ public abstract class Graphic : UIBehaviour
         base.OnEnable();
         SetVerticesDirty();
     }
+
+    internal sealed override bool DrawInputsChanged()
+    {
+        var color = Color;
+        var tint = TintColor;
+        var fade = FadeAlpha;
+        var maskable = this is MaskableGraphic { Maskable: true };
+        if (Same(color, _polled.Color) && Same(tint, _polled.Tint) && fade.Equals(_polled.Fade) && RaycastTarget == _polled.RaycastTarget && maskable == _polled.Maskable)
+        {
+            return false;
+        }
+        _polled = new GraphicPoll(color, tint, fade, RaycastTarget, maskable);
+        return true;
+    }
+
+    private static bool Same(Color a, Color b) => a.R.Equals(b.R) && a.G.Equals(b.G) && a.B.Equals(b.B) && a.A.Equals(b.A);
+
+    /// <summary>Whether the mesh drawn last would be built differently now (size changes aside: the UI notices those).</summary>
+    internal virtual bool MeshOutdated() => _verticesDirty || MeshInputsChanged();
+
+    private record struct GraphicPoll(Color Color, Color Tint, float Fade, bool RaycastTarget, bool Maskable);
 
     /// <summary>The mesh for drawing at <paramref name="pixelsPerUnit"/>, rebuilt first if anything changed.</summary>
     internal VertexHelper GetMesh(float pixelsPerUnit)

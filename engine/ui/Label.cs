@@ -213,6 +213,9 @@ public class Label : MaskableGraphic, ILayoutElement
 
     protected override bool MeshInputsChanged() => !CurrentKey(PixelsPerUnit, RectTransform.Size).Equals(_layoutKey);
 
+    // Every mesh input but the size is a layout input too, which the UI polls anyway.
+    internal override bool MeshOutdated() => false;
+
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();

@@ -9,4 +9,13 @@ namespace Quorvex.Engine.UI;
 public sealed class Mask : UIBehaviour
 {
     public bool ShowMaskGraphic = true;
+
+    private bool _polledShowMaskGraphic = true;
+
+    internal override bool DrawInputsChanged()
+    {
+        var changed = ShowMaskGraphic != _polledShowMaskGraphic;
+        _polledShowMaskGraphic = ShowMaskGraphic;
+        return changed;
+    }
 }

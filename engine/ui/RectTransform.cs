@@ -52,6 +52,7 @@ public class RectTransform : Transform
     internal bool LayoutQueued;
     internal bool WasActive;
     internal Vector2 LastSize;
+    private (Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Position, Vector2 SizeDelta, Vector2 Pivot) _polled;
 
     public RectTransform? ParentRect => Parent as RectTransform;
 
@@ -140,10 +141,10 @@ public class RectTransform : Transform
         {
             parent.ForceUpdateRectTransforms();
         }
-        else if (SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true, RenderMode: RenderMode.ScreenSpaceOverlay } canvas && canvas.IsRootCanvas)
+        else if (SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true, RenderMode: not RenderMode.WorldSpace } canvas && canvas.IsRootCanvas)
         {
-            // An overlay root is placed by the screen, not by its fields.
-            UISystem.Current?.PlaceOverlayRoot(canvas);
+            // A screen root is placed by the screen or its camera, not by its fields.
+            UISystem.Current?.PlaceScreenRoot(canvas);
             return;
         }
         ApplyPlacement(parent?.Rect ?? default);
@@ -151,8 +152,9 @@ public class RectTransform : Transform
 
     /// <summary>
     /// Converts a screen point (pixels, bottom-left origin) to a point in this rectangle's local space, on
-    /// the rectangle's plane. <paramref name="camera"/> is needed for world-space canvases; with none the
-    /// canvas is taken to be drawn straight onto the screen. False when the point's ray misses the plane.
+    /// the rectangle's plane. <paramref name="camera"/> is needed for world-space and screen-space camera
+    /// canvases (their <see cref="Canvas.EventCamera"/>); with none the canvas is taken to be drawn straight
+    /// onto the screen. False when the point's ray misses the plane.
     /// </summary>
     public bool ScreenPointToLocalPoint(Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
     {
@@ -202,9 +204,37 @@ public class RectTransform : Transform
         return true;
     }
 
+    /// <summary>
+    /// The world point on this rectangle's plane under a screen point (pixels, bottom-left origin), with
+    /// <paramref name="camera"/> as for <see cref="ScreenPointToLocalPoint"/> (a canvas's
+    /// <see cref="Canvas.EventCamera"/>). False when the point's ray misses the plane.
+    /// </summary>
+    public bool ScreenPointToWorldPoint(Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
+    {
+        if (!ScreenPointToLocalPoint(screenPoint, camera, out var local))
+        {
+            worldPoint = default;
+            return false;
+        }
+        worldPoint = TransformPoint(new Vector3(local, 0f));
+        return true;
+    }
+
     /// <summary>Whether a screen point falls inside this rectangle (see <see cref="ScreenPointToLocalPoint"/>).</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint, Camera? camera = null)
         => ScreenPointToLocalPoint(screenPoint, camera, out var local) && Rect.Contains(local);
+
+    /// <summary>Whether the placement fields differ from the last poll (the UI polls once a frame).</summary>
+    internal bool FieldsChanged()
+    {
+        var now = (AnchorMin, AnchorMax, AnchoredPosition, SizeDelta, Pivot);
+        if (now == _polled)
+        {
+            return false;
+        }
+        _polled = now;
+        return true;
+    }
 
     internal Vector2 SizeIn(Vector2 parentSize) => (parentSize * (AnchorMax - AnchorMin)) + SizeDelta;
 
@@ -236,6 +266,7 @@ public class RectTransform : Transform
     protected override void OnPlacementChanged()
     {
         base.OnPlacementChanged();
+        UISystem.NoteChange();
         if (_applying)
         {
             return;
@@ -256,12 +287,14 @@ public class RectTransform : Transform
     {
         base.OnParentChanged();
         RecordPlacement(new Vector2(LocalPosition.X, LocalPosition.Y));
+        UISystem.NoteStructureChange();
         LayoutRebuilder.MarkLayoutForRebuild(this);
     }
 
     protected override void OnChildrenChanged()
     {
         base.OnChildrenChanged();
+        UISystem.NoteStructureChange();
         LayoutRebuilder.MarkLayoutForRebuild(this);
     }
 

@@ -58,24 +58,23 @@ public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
     private float _tintDuration;
 
     /// <summary>The state shown now.</summary>
-    public SelectionState CurrentSelectionState
+    public SelectionState CurrentSelectionState => StateWhen(IsInteractable());
+
+    private SelectionState StateWhen(bool interactable)
     {
-        get
+        if (!interactable)
         {
-            if (!IsInteractable())
-            {
-                return SelectionState.Disabled;
-            }
-            if (_pointerDown)
-            {
-                return SelectionState.Pressed;
-            }
-            if (_selected)
-            {
-                return SelectionState.Selected;
-            }
-            return _pointerInside ? SelectionState.Highlighted : SelectionState.Normal;
+            return SelectionState.Disabled;
         }
+        if (_pointerDown)
+        {
+            return SelectionState.Pressed;
+        }
+        if (_selected)
+        {
+            return SelectionState.Selected;
+        }
+        return _pointerInside ? SelectionState.Highlighted : SelectionState.Normal;
     }
 
     public bool IsPressed => _pointerDown && _pointerInside && IsInteractable();
@@ -123,11 +122,13 @@ public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
 
     protected internal override void Update()
     {
-        if (!IsInteractable())
+        // Asked once a frame: the answer walks the canvas groups above.
+        var interactable = IsInteractable();
+        if (!interactable)
         {
             _pointerDown = false;
         }
-        ShowState(instant: false);
+        ShowState(instant: false, interactable);
         if (_tintElapsed < _tintDuration && TargetGraphic.IsAlive())
         {
             _tintElapsed += Time.DeltaSeconds;
@@ -186,9 +187,11 @@ public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
     /// <summary>The camera to convert pointer positions with: that of a world-space canvas, else none.</summary>
     protected Camera? EventCamera => GetComponentInParent<Canvas>()?.EventCamera;
 
-    private void ShowState(bool instant)
+    private void ShowState(bool instant) => ShowState(instant, IsInteractable());
+
+    private void ShowState(bool instant, bool interactable)
     {
-        var state = CurrentSelectionState;
+        var state = StateWhen(interactable);
         if (state == _shownState || !TargetGraphic.IsAlive())
         {
             return;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quorvex.Engine.Input;
 using Quorvex.Engine.Rendering;
 
@@ -5,10 +6,17 @@ namespace Quorvex.Engine.UI;
 
 /// <summary>
 /// Runs the UI each frame. After <see cref="FramePhase.LateUpdate"/> (order <see cref="LayoutOrder"/>): root
-/// canvases take the screen size and scale, rectangles follow their fields, changed layouts are rebuilt.
-/// In <see cref="FramePhase.Render"/> (order <see cref="RenderOrder.Canvases"/>): canvases build one
-/// <see cref="OverlayDrawList"/> in sorting order and hand it to the render backend; what was drawn is also
-/// what the pointer hits in the next frame's event dispatch. Made by the first UI component that wakes.
+/// canvases take the screen size (or their camera's viewport) and scale, rectangles follow their fields,
+/// changed layouts are rebuilt. In <see cref="FramePhase.Render"/> (order <see cref="RenderOrder.Canvases"/>):
+/// canvases build one <see cref="OverlayDrawList"/> in sorting order and hand it to the render backend; what
+/// was drawn is also what the pointer hits in the next frame's event dispatch. Made by the first UI
+/// component that wakes.
+/// <para>A settled screen costs one poll a frame: the layout step compares each active rectangle's fields and
+/// each UI component's inputs with the last poll, and counts the changes that come through code (placements,
+/// parents, children, enabling). When nothing changed, nothing is placed and the last draw list is handed to
+/// the backend again. Moved or resized rectangles are placed again with what is below them; a change of
+/// structure (a parent, children, an object shown or hidden, a component enabled) walks the whole tree. Any
+/// change draws the list afresh. Fields written after the layout step show from the next frame's poll.</para>
 /// </summary>
 public sealed class UISystem : EngineSystem
 {
@@ -20,6 +28,7 @@ public sealed class UISystem : EngineSystem
     private readonly List<RectTransform> _layoutQueue = [];
     private readonly List<RectTransform> _layoutBatch = [];
     private readonly List<RectTransform> _rebuilt = [];
+    private readonly List<RectTransform> _changedRects = [];
     private readonly List<DrawUnit> _units = [];
     private readonly OverlayDrawList _drawList = new();
     private HitEntry[] _hits = new HitEntry[256];
@@ -29,20 +38,87 @@ public sealed class UISystem : EngineSystem
     private bool _fullLayoutPending;
     private bool _reportedMissingCamera;
 
+    // Changes that reach the UI through code, compared and never summed: every change (placements, parents,
+    // children, enabling), and of those the ones that change what the poll must visit.
+    private static long s_changes;
+    private static long s_structureChanges;
+    private long _structureSeen = -1;
+    private long _drawChangesSeen = -1;
+    private long _stampsSeen = -1;
+    private Vector2 _screenSeen;
+    private bool _drawDirty = true;
+    private bool _pollLayout;
+    private bool _pollDraw;
+    private int _drawPass;
+
+    // What the poll visits, flattened from the trees after every layout: each rectangle (or plain transform)
+    // with the UI components on it that have inputs to poll.
+    private PollEntry[] _pollEntries = new PollEntry[256];
+    private int _pollEntryCount;
+    private UIBehaviour[] _pollBehaviours = new UIBehaviour[256];
+    private PollKind[] _pollKinds = new PollKind[256];
+    private int _pollBehaviourCount;
+    private bool _pollListStale = true;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, PollKind> s_pollKinds = new();
+
     // The unit being drawn.
-    private bool _drawWorld;
+    private bool _throughCamera;
     private Matrix4x4 _worldToClip;
     private Rect _pixelRect;
+    private float _pixelsPerWorldUnit;
+
+    private enum UnitGroup
+    {
+        World,
+        Camera,
+        Overlay,
+    }
 
     private struct DrawUnit
     {
         public Canvas Canvas;
+        public Camera? Camera;
         public float Alpha;
         public bool Blocks;
-        public bool World;
+        public UnitGroup Group;
+        public float CameraDepth;
         public bool Nested;
         public int Order;
         public int Sequence;
+
+        // What the camera showed when the unit was drawn.
+        public Matrix4x4 WorldToClip;
+        public Rect PixelRect;
+    }
+
+    /// <summary>What a component's poll asks of it.</summary>
+    [Flags]
+    private enum PollKind
+    {
+        None = 0,
+
+        /// <summary>It has layout inputs.</summary>
+        Layout = 1,
+
+        /// <summary>Its layout inputs are inputs of its mesh too: polled even where no layout reads them.</summary>
+        LayoutDrawn = 2,
+
+        /// <summary>It has inputs of the picture or of hits.</summary>
+        Draw = 4,
+
+        /// <summary>It is a graphic, whose mesh may be outdated.</summary>
+        Graphic = 8,
+    }
+
+    private struct PollEntry
+    {
+        public Transform Node;
+        public RectTransform? Rect;
+        public int FirstBehaviour;
+        public int BehaviourCount;
+
+        // False while an enabled UI component on the object would report its deactivation.
+        public bool WatchActive;
     }
 
     internal struct HitEntry
@@ -70,6 +146,22 @@ public sealed class UISystem : EngineSystem
 
     internal int HitCount { get; private set; }
 
+    /// <summary>Rectangles (and plain transforms among them) under the enabled root canvases, as of the last layout.</summary>
+    public int ObjectCount => _pollEntryCount;
+
+    /// <summary>Times the draw list was built; a settled screen hands the last one to the backend again.</summary>
+    public int DrawListBuilds { get; private set; }
+
+    /// <summary>Records a change that reaches the UI through code (a placement moved); the next draw is made afresh.</summary>
+    internal static void NoteChange() => Interlocked.Increment(ref s_changes);
+
+    /// <summary>Records a change of what the UI is made of (a parent, children, a component enabled); the next frame lays out again.</summary>
+    internal static void NoteStructureChange()
+    {
+        Interlocked.Increment(ref s_structureChanges);
+        Interlocked.Increment(ref s_changes);
+    }
+
     internal List<Toggle> Toggles { get; } = [];
 
     internal static UISystem? Ensure() => Engine.CurrentOrNull?.GetSystem<UISystem>();
@@ -78,7 +170,7 @@ public sealed class UISystem : EngineSystem
     {
         Engine.GetSystem<InputSystem>();
         Engine.GetSystem<EventSystem>();
-        schedule.Add(FramePhase.LateUpdate, LayoutOrder, UpdateLayout);
+        schedule.Add(FramePhase.LateUpdate, LayoutOrder, LayoutStep);
         schedule.Add(FramePhase.Render, RenderOrder.Canvases, Draw);
     }
 
@@ -89,6 +181,7 @@ public sealed class UISystem : EngineSystem
             canvas.RegistrationSequence = ++_sequence;
             _canvases.Add(canvas);
             _fullLayoutPending = true;
+            NoteStructureChange();
         }
         // Place what is below at once, so components waking after the canvas read placements that match
         // their fields (layouts follow at the frame's layout step).
@@ -98,7 +191,12 @@ public sealed class UISystem : EngineSystem
         WalkChildren(rt, rt.RectFromSize(size), size, mark: false, full: false);
     }
 
-    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+    internal void Unregister(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+        _pollListStale = true;
+        NoteStructureChange();
+    }
 
     internal void QueueLayout(RectTransform root)
     {
@@ -121,6 +219,245 @@ public sealed class UISystem : EngineSystem
         }
     }
 
+    /// <summary>The frame's layout step: polls the trees, and lays out only when something changed.</summary>
+    private void LayoutStep()
+    {
+        UpdateRoots();
+        // A change of structure means a layout anyway, and the poll list (which may hold objects being
+        // destroyed) is made again after it.
+        var structural = _pollListStale || Interlocked.Read(ref s_structureChanges) != _structureSeen;
+        var layout = structural || _fullLayoutPending || _layoutQueue.Count > 0 || ScreenSize != _screenSeen;
+        if (!structural)
+        {
+            Poll();
+            layout |= _pollLayout;
+            _drawDirty |= _pollDraw;
+        }
+        if (layout)
+        {
+            // Moved and resized rectangles are placed with what is below them; a new structure, a shown
+            // or hidden object, a new screen size or a request for a full pass walk everything.
+            var layoutsRan = true;
+            if (structural || _pollListStale || _fullLayoutPending || ScreenSize != _screenSeen || !TryUpdateChangedLayout(out layoutsRan))
+            {
+                UpdateLayout();
+                layoutsRan = true;
+            }
+            if (structural || _pollListStale)
+            {
+                RebuildPollList();
+                // Takes the values just laid out as the last poll's.
+                Poll();
+            }
+            else if (layoutsRan)
+            {
+                // Layouts set only rectangles' fields; the rest was polled above.
+                RecordPlacementFields();
+            }
+            _drawDirty = true;
+        }
+        _changedRects.Clear();
+        _screenSeen = ScreenSize;
+        _structureSeen = Interlocked.Read(ref s_structureChanges);
+    }
+
+    private void RecordPlacementFields()
+    {
+        foreach (ref readonly var entry in _pollEntries.AsSpan(0, _pollEntryCount))
+        {
+            if (entry.Rect is { WasActive: true } rt)
+            {
+                rt.FieldsChanged();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Compares every rectangle and UI component of the poll list with the last poll: sets <see cref="_pollLayout"/>
+    /// for what moves, resizes, shows or hides rectangles (and queues the layouts whose inputs changed),
+    /// <see cref="_pollDraw"/> for what only changes the picture.
+    /// </summary>
+    private void Poll()
+    {
+        _pollLayout = false;
+        _pollDraw = false;
+        var stamp = 0L;
+        foreach (var root in _roots)
+        {
+            // A root's stamp covers its ancestors: a world-space canvas carried by a moving object.
+            stamp = Math.Max(stamp, root.Transform.ChangeStamp);
+        }
+        var entries = _pollEntries.AsSpan(0, _pollEntryCount);
+        var behaviours = _pollBehaviours;
+        var kinds = _pollKinds;
+        for (var i = 0; i < entries.Length; i++)
+        {
+            ref var entry = ref entries[i];
+            var rt = entry.Rect;
+            if (rt is null)
+            {
+                // A plain transform in the tree moves what is below it without telling the UI.
+                stamp = Math.Max(stamp, entry.Node.ChangeStamp);
+                continue;
+            }
+            var wasActive = rt.WasActive;
+            if (entry.WatchActive && rt.SceneObject.ActiveInHierarchy != wasActive)
+            {
+                // Shown or hidden: what the poll visits changes with it.
+                _pollLayout = true;
+                _pollListStale = true;
+            }
+            if (!wasActive)
+            {
+                continue;
+            }
+            if (rt.FieldsChanged())
+            {
+                _pollLayout = true;
+                _changedRects.Add(rt);
+            }
+            for (var b = entry.FirstBehaviour; b < entry.FirstBehaviour + entry.BehaviourCount; b++)
+            {
+                var behaviour = behaviours[b];
+                var kind = kinds[b];
+                if ((kind & PollKind.Layout) != 0)
+                {
+                    if (behaviour.LayoutInputsChanged())
+                    {
+                        LayoutRebuilder.MarkLayoutForRebuild(rt);
+                        _pollLayout = true;
+                    }
+                }
+                else if ((kind & PollKind.LayoutDrawn) != 0 && behaviour.LayoutInputsChanged())
+                {
+                    _pollDraw = true;
+                }
+                if ((kind & PollKind.Draw) != 0 && behaviour.DrawInputsChanged())
+                {
+                    _pollDraw = true;
+                }
+                if ((kind & PollKind.Graphic) != 0)
+                {
+                    // Listed as a graphic when the list was made.
+                    var graphic = Unsafe.As<Graphic>(behaviour);
+                    if (graphic.DrawnInPass == _drawPass && graphic.MeshOutdated())
+                    {
+                        _pollDraw = true;
+                    }
+                }
+            }
+        }
+        if (stamp != _stampsSeen)
+        {
+            _stampsSeen = stamp;
+            _pollDraw = true;
+        }
+    }
+
+    private void RebuildPollList()
+    {
+        _pollEntryCount = 0;
+        _pollBehaviourCount = 0;
+        foreach (var root in _roots)
+        {
+            var rt = root.RectTransform;
+            // The walk keeps children's flags; a root is active while its canvas is enabled.
+            rt.WasActive = rt.SceneObject.ActiveInHierarchy;
+            AddPollEntry(rt, rt);
+            AddPollChildren(rt);
+        }
+        _pollListStale = false;
+    }
+
+    private void AddPollChildren(Transform node)
+    {
+        var children = node.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            var rt = child as RectTransform;
+            if (rt is null && !child.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            AddPollEntry(child, rt);
+            if (child.SceneObject.ActiveInHierarchy)
+            {
+                AddPollChildren(child);
+            }
+        }
+    }
+
+    private void AddPollEntry(Transform node, RectTransform? rt)
+    {
+        if (_pollEntryCount == _pollEntries.Length)
+        {
+            Array.Resize(ref _pollEntries, _pollEntries.Length * 2);
+        }
+        ref var entry = ref _pollEntries[_pollEntryCount++];
+        entry.Node = node;
+        entry.Rect = rt;
+        entry.FirstBehaviour = _pollBehaviourCount;
+        entry.BehaviourCount = 0;
+        entry.WatchActive = true;
+        if (rt is null || !node.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        // Layout inputs matter where a layout reads them: under a layout group, or beside a layout controller.
+        var laidOut = LayoutUtility.HasLayoutGroup(rt.ParentRect) || LayoutUtility.HasLayoutController(rt);
+        var components = node.SceneObject.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not UIBehaviour behaviour)
+            {
+                continue;
+            }
+            if (behaviour.Enabled)
+            {
+                // Its disabling on a deactivation is noted as a change.
+                entry.WatchActive = false;
+            }
+            var kind = KindOf(behaviour.GetType());
+            if (!laidOut)
+            {
+                kind &= ~PollKind.Layout;
+            }
+            if (kind == PollKind.None)
+            {
+                continue;
+            }
+            if (_pollBehaviourCount == _pollBehaviours.Length)
+            {
+                Array.Resize(ref _pollBehaviours, _pollBehaviours.Length * 2);
+                Array.Resize(ref _pollKinds, _pollBehaviours.Length);
+            }
+            _pollKinds[_pollBehaviourCount] = kind;
+            _pollBehaviours[_pollBehaviourCount++] = behaviour;
+            entry.BehaviourCount++;
+        }
+    }
+
+    /// <summary>What components of the type have to poll (buttons, say, have nothing of their own).</summary>
+    private static PollKind KindOf(Type type) => s_pollKinds.GetOrAdd(type, static t =>
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        var kind = PollKind.None;
+        if (t.GetMethod(nameof(UIBehaviour.LayoutInputsChanged), flags)!.DeclaringType != typeof(UIBehaviour))
+        {
+            kind |= typeof(Label).IsAssignableFrom(t) ? PollKind.Layout | PollKind.LayoutDrawn : PollKind.Layout;
+        }
+        if (t.GetMethod(nameof(UIBehaviour.DrawInputsChanged), flags)!.DeclaringType != typeof(UIBehaviour))
+        {
+            kind |= PollKind.Draw;
+        }
+        if (typeof(Graphic).IsAssignableFrom(t))
+        {
+            kind |= PollKind.Graphic;
+        }
+        return kind;
+    });
+
     /// <summary>Places every rectangle by its fields and rebuilds the layouts that changed.</summary>
     internal void UpdateLayout()
     {
@@ -131,20 +468,57 @@ public sealed class UISystem : EngineSystem
         {
             Walk(root.RectTransform, mark: true, full);
         }
-        if (RunLayoutQueue())
+        FinishLayout();
+    }
+
+    /// <summary>
+    /// Lays out only around what the poll found changed: the moved or resized rectangles and what is below
+    /// them are placed again, then the queued layouts run (<paramref name="layoutsRan"/>). False when a
+    /// change needs the whole walk.
+    /// </summary>
+    private bool TryUpdateChangedLayout(out bool layoutsRan)
+    {
+        layoutsRan = false;
+        foreach (var rt in _changedRects)
         {
-            // Only what the layouts moved needs placing again: the subtrees of the roots they rebuilt.
-            foreach (var rebuilt in _rebuilt)
+            if (!rt.IsAlive() || !rt.SceneObject.ActiveInHierarchy)
             {
-                if (rebuilt.IsAlive() && rebuilt.SceneObject.ActiveInHierarchy)
-                {
-                    rebuilt.ForceUpdateRectTransforms();
-                    var size = rebuilt.Size;
-                    Visit(rebuilt, size, mark: false, full: false);
-                    WalkChildren(rebuilt, rebuilt.RectFromSize(size), size, mark: false, full: false);
-                }
+                continue;
+            }
+            if (rt.ParentRect is not { } parent)
+            {
+                // A root, or under a plain transform: the whole walk places it.
+                return false;
+            }
+            var parentSize = parent.LastSize;
+            var size = rt.SizeIn(parentSize);
+            rt.ApplyPlacement(parent.RectFromSize(parentSize));
+            Visit(rt, size, mark: true, full: false);
+            WalkChildren(rt, rt.RectFromSize(size), size, mark: true, full: false);
+        }
+        layoutsRan = FinishLayout();
+        return true;
+    }
+
+    /// <summary>Runs the queued layouts and places what they moved; true when any ran.</summary>
+    private bool FinishLayout()
+    {
+        if (!RunLayoutQueue())
+        {
+            return false;
+        }
+        // Only what the layouts moved needs placing again: the subtrees of the roots they rebuilt.
+        foreach (var rebuilt in _rebuilt)
+        {
+            if (rebuilt.IsAlive() && rebuilt.SceneObject.ActiveInHierarchy)
+            {
+                rebuilt.ForceUpdateRectTransforms();
+                var size = rebuilt.Size;
+                Visit(rebuilt, size, mark: false, full: false);
+                WalkChildren(rebuilt, rebuilt.RectFromSize(size), size, mark: false, full: false);
             }
         }
+        return true;
     }
 
     private void UpdateRoots()
@@ -156,9 +530,9 @@ public sealed class UISystem : EngineSystem
             if (canvas.IsAlive() && canvas.IsRootCanvas)
             {
                 _roots.Add(canvas);
-                if (canvas.RenderMode == RenderMode.ScreenSpaceOverlay)
+                if (canvas.RenderMode != RenderMode.WorldSpace)
                 {
-                    PlaceOverlayRoot(canvas);
+                    PlaceScreenRoot(canvas);
                 }
             }
         }
@@ -171,6 +545,75 @@ public sealed class UISystem : EngineSystem
             ? new Vector2(backend.ScreenWidth, backend.ScreenHeight)
             : new Vector2(Engine.Project.WindowWidth, Engine.Project.WindowHeight);
     }
+
+    /// <summary>Places a root overlay canvas over the screen, or a screen-space camera one before its camera.</summary>
+    internal void PlaceScreenRoot(Canvas canvas)
+    {
+        if (canvas.PlacementCamera is { } camera)
+        {
+            PlaceCameraRoot(canvas, camera);
+        }
+        else
+        {
+            PlaceOverlayRoot(canvas);
+        }
+    }
+
+    /// <summary>
+    /// Sizes a root screen-space camera canvas to its camera's viewport (in canvas units) and stands it at
+    /// the plane distance in front of the camera, facing it, scaled so that it fills the viewport.
+    /// </summary>
+    private static void PlaceCameraRoot(Canvas canvas, Camera camera)
+    {
+        var pixels = camera.PixelRect;
+        var viewport = new Vector2(MathF.Max(pixels.Width, 1f), MathF.Max(pixels.Height, 1f));
+        var scaler = canvas.SceneObject.GetComponent<CanvasScaler>();
+        var scale = scaler is not null && scaler.Enabled ? scaler.ComputeScale(viewport) : canvas.ScaleFactor;
+        if (!(scale > 0f) || float.IsInfinity(scale))
+        {
+            scale = 1f;
+        }
+        canvas.ScaleFactor = scale;
+        var distance = PlaneDistance(canvas, camera);
+        var worldPerPixel = ViewHeightAt(camera, distance) / viewport.Y;
+        var rt = canvas.RectTransform;
+        if (rt.AnchorMin != Vector2.Zero || rt.AnchorMax != Vector2.Zero)
+        {
+            rt.AnchorMin = Vector2.Zero;
+            rt.AnchorMax = Vector2.Zero;
+        }
+        rt.SizeDelta = viewport / scale;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        var cameraTransform = camera.Transform;
+        var position = cameraTransform.Position + (cameraTransform.Forward * distance);
+        var rotation = cameraTransform.Rotation;
+        var worldScale = worldPerPixel * scale;
+        if (rt.Position != position)
+        {
+            rt.Position = position;
+        }
+        if (rt.Rotation != rotation)
+        {
+            rt.Rotation = rotation;
+        }
+        var parentScale = rt.Parent?.LossyScale ?? Vector3.One;
+        var local = new Vector3(worldScale / NonZero(parentScale.X), worldScale / NonZero(parentScale.Y), worldScale / NonZero(parentScale.Z));
+        if (rt.LocalScale != local)
+        {
+            rt.LocalScale = local;
+        }
+        rt.AnchoredPosition = new Vector2(rt.LocalPosition.X, rt.LocalPosition.Y);
+    }
+
+    /// <summary>The plane distance of a screen-space camera canvas, kept in front of the camera's near plane.</summary>
+    internal static float PlaneDistance(Canvas canvas, Camera camera)
+        => float.IsFinite(canvas.PlaneDistance) ? MathF.Max(canvas.PlaneDistance, MathF.Max(camera.NearClipPlane, 1e-3f)) : 100f;
+
+    /// <summary>The height in world units that the camera's view spans at <paramref name="distance"/> in front of it.</summary>
+    private static float ViewHeightAt(Camera camera, float distance)
+        => camera.Orthographic
+            ? 2f * MathF.Max(camera.OrthographicSize, 1e-5f)
+            : 2f * distance * MathF.Tan(Math.Clamp(camera.FieldOfView, 0.01f, 179f) * MathF.PI / 360f);
 
     /// <summary>Sizes, scales and places a root overlay canvas to cover the screen.</summary>
     internal void PlaceOverlayRoot(Canvas canvas)
@@ -353,15 +796,46 @@ public sealed class UISystem : EngineSystem
 
     private void Draw()
     {
-        _drawList.Clear();
-        HitCount = 0;
-        BuildUnits();
-        foreach (var unit in _units)
+        if (_drawDirty || Interlocked.Read(ref s_changes) != _drawChangesSeen || CamerasMoved())
         {
-            DrawUnitNow(unit);
+            _drawList.Clear();
+            HitCount = 0;
+            _drawPass++;
+            DrawListBuilds++;
+            BuildUnits();
+            for (var i = 0; i < _units.Count; i++)
+            {
+                DrawUnitNow(i);
+            }
+            _drawDirty = false;
+            _drawChangesSeen = Interlocked.Read(ref s_changes);
         }
         Engine.Backends.Get<IRenderBackend>()?.DrawOverlay(_drawList);
     }
+
+    /// <summary>Whether a camera that a canvas was drawn through moved, turned or changed its view since.</summary>
+    private bool CamerasMoved()
+    {
+        foreach (var unit in _units)
+        {
+            if (unit.Group == UnitGroup.Overlay)
+            {
+                continue;
+            }
+            var camera = unit.Canvas.IsAlive() ? unit.Canvas.ResolveCamera() : null;
+            if (!ReferenceEquals(camera, unit.Camera))
+            {
+                return true;
+            }
+            if (camera is not null && (camera.PixelRect != unit.PixelRect || WorldToClip(camera) != unit.WorldToClip))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static Matrix4x4 WorldToClip(Camera camera) => camera.WorldToCameraMatrix * camera.ProjectionMatrix;
 
     private void BuildUnits()
     {
@@ -373,18 +847,36 @@ public sealed class UISystem : EngineSystem
                 continue;
             }
             var root = canvas.RootCanvas;
-            var world = root.RenderMode == RenderMode.WorldSpace;
+            var camera = root.RenderMode == RenderMode.ScreenSpaceOverlay ? null : root.ResolveCamera();
+            var group = root.RenderMode switch
+            {
+                RenderMode.WorldSpace => UnitGroup.World,
+                RenderMode.ScreenSpaceCamera when camera is not null => UnitGroup.Camera,
+                _ => UnitGroup.Overlay,
+            };
+            var unit = new DrawUnit
+            {
+                Canvas = canvas,
+                Camera = group == UnitGroup.Overlay ? null : camera,
+                Alpha = 1f,
+                Blocks = true,
+                Group = group,
+                CameraDepth = group == UnitGroup.Camera ? camera!.Depth : 0f,
+                Order = canvas.SortingOrder,
+                Sequence = canvas.RegistrationSequence,
+            };
             if (ReferenceEquals(root, canvas))
             {
-                _units.Add(new DrawUnit { Canvas = canvas, Alpha = 1f, Blocks = true, World = world, Order = canvas.SortingOrder, Sequence = canvas.RegistrationSequence });
+                _units.Add(unit);
                 continue;
             }
             if (!canvas.OverrideSorting || IsHiddenByCanvasAbove(canvas))
             {
                 continue;
             }
-            CanvasGroup.Inherited(canvas.Transform, out var alpha, out var blocks);
-            _units.Add(new DrawUnit { Canvas = canvas, Alpha = alpha, Blocks = blocks, World = world, Nested = true, Order = canvas.SortingOrder, Sequence = canvas.RegistrationSequence });
+            CanvasGroup.Inherited(canvas.Transform, out unit.Alpha, out unit.Blocks);
+            unit.Nested = true;
+            _units.Add(unit);
         }
         // Insertion sort: stable, no allocation, and the list is short and mostly ordered.
         for (var i = 1; i < _units.Count; i++)
@@ -402,9 +894,13 @@ public sealed class UISystem : EngineSystem
 
     private static int Compare(in DrawUnit a, in DrawUnit b)
     {
-        if (a.World != b.World)
+        if (a.Group != b.Group)
         {
-            return a.World ? -1 : 1;
+            return a.Group.CompareTo(b.Group);
+        }
+        if (a.CameraDepth != b.CameraDepth)
+        {
+            return a.CameraDepth.CompareTo(b.CameraDepth);
         }
         if (a.Order != b.Order)
         {
@@ -430,12 +926,16 @@ public sealed class UISystem : EngineSystem
         return false;
     }
 
-    private void DrawUnitNow(in DrawUnit unit)
+    private void DrawUnitNow(int index)
     {
-        _drawWorld = unit.World;
-        if (_drawWorld)
+        var unit = _units[index];
+        _throughCamera = unit.Group != UnitGroup.Overlay;
+        _pixelsPerWorldUnit = 0f;
+        var hasClip = false;
+        var clip = default(Rect);
+        if (_throughCamera)
         {
-            var camera = unit.Canvas.ResolveCamera();
+            var camera = unit.Camera;
             if (camera is null)
             {
                 if (!_reportedMissingCamera)
@@ -445,10 +945,20 @@ public sealed class UISystem : EngineSystem
                 }
                 return;
             }
-            _worldToClip = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
+            _worldToClip = WorldToClip(camera);
             _pixelRect = camera.PixelRect;
+            unit.WorldToClip = _worldToClip;
+            unit.PixelRect = _pixelRect;
+            _units[index] = unit;
+            if (unit.Group == UnitGroup.Camera)
+            {
+                // Drawn inside the camera's viewport only, text and sprites at the viewport's pixel size.
+                hasClip = true;
+                clip = _pixelRect;
+                _pixelsPerWorldUnit = _pixelRect.Height / ViewHeightAt(camera, PlaneDistance(unit.Canvas.RootCanvas, camera));
+            }
         }
-        DrawNode(unit.Canvas.Transform, unit.Alpha, unit.Blocks, hasClip: false, default, isUnitRoot: true);
+        DrawNode(unit.Canvas.Transform, unit.Alpha, unit.Blocks, hasClip, clip, isUnitRoot: true);
     }
 
     private void DrawNode(Transform node, float alpha, bool blocks, bool hasClip, Rect clip, bool isUnitRoot)
@@ -533,8 +1043,13 @@ public sealed class UISystem : EngineSystem
         var multiplier = new Color(tint.R, tint.G, tint.B, tint.A * graphic.FadeAlpha * alpha);
         if (visible && multiplier.A > 0f && graphic.Color.A > 0f)
         {
-            var pixelsPerUnit = _drawWorld ? 1f : MathF.Sqrt((matrix.M11 * matrix.M11) + (matrix.M12 * matrix.M12));
+            var pixelsPerUnit = !_throughCamera
+                ? MathF.Sqrt((matrix.M11 * matrix.M11) + (matrix.M12 * matrix.M12))
+                : _pixelsPerWorldUnit > 0f
+                    ? MathF.Sqrt((matrix.M11 * matrix.M11) + (matrix.M12 * matrix.M12) + (matrix.M13 * matrix.M13)) * _pixelsPerWorldUnit
+                    : 1f;
             var mesh = graphic.GetMesh(pixelsPerUnit > 1e-6f ? pixelsPerUnit : 1f);
+            graphic.DrawnInPass = _drawPass;
             if (mesh.CurrentIndexCount > 0)
             {
                 EmitMesh(graphic, mesh, matrix, multiplier, hasClip, clip);
@@ -598,7 +1113,7 @@ public sealed class UISystem : EngineSystem
     private bool ToScreen(in Matrix4x4 matrix, Vector2 local, out Vector2 screen)
     {
         var world = Vector3.Transform(new Vector3(local, 0f), matrix);
-        if (!_drawWorld)
+        if (!_throughCamera)
         {
             screen = new Vector2(world.X, world.Y);
             return true;

@@ -95,6 +95,40 @@ public class UIRenderTests
         Assert.Empty(h.Log.Messages(LogLevel.Error));
     }
 
+    [RenderFact]
+    public void CameraCanvas_DrawsInItsCamerasViewport_ClippedToIt()
+    {
+        using var h = new RenderHarness();
+        Camera camera = null!;
+        h.Scene(() =>
+        {
+            camera = new SceneObject("Camera").AddComponent<Camera>();
+            camera.Transform.Position = new Vector3(0f, 0f, -10f);
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = Panel;
+            // The right half of the window: pixels 128..256 by 0..256.
+            camera.Rect = new Rect(0.5f, 0f, 0.5f, 1f);
+            var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+            canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+            canvas.WorldCamera = camera;
+            canvas.PlaneDistance = 5f;
+            Place("Red", canvas.Transform, 16, 32, 32, 64).SceneObject.AddComponent<Image>().Color = Color.Red;
+            // Reaches 40 pixels past the viewport's left edge, where it must not show.
+            Place("Green", canvas.Transform, -40, 160, 80, 40).SceneObject.AddComponent<Image>().Color = Centre;
+        });
+
+        var shot = h.Render();
+
+        Pixels.AssertNear(Color.Red, shot.GetPixel(146, 34), what: "red image, lower left");
+        Pixels.AssertNear(Color.Red, shot.GetPixel(174, 94), what: "red image, upper right");
+        Pixels.AssertNear(Panel, shot.GetPixel(142, 60), what: "left of the red image");
+        Pixels.AssertNear(Panel, shot.GetPixel(160, 98), what: "above the red image");
+        Pixels.AssertNear(Centre, shot.GetPixel(130, 180), what: "green image inside the viewport");
+        Pixels.AssertNear(Centre, shot.GetPixel(166, 180), what: "green image's right end");
+        Pixels.AssertNear(Color.Black, shot.GetPixel(124, 180), what: "green image outside the viewport");
+        Assert.Empty(h.Log.Messages(LogLevel.Error));
+    }
+
     private static int CountBright(Texture2D shot, int x0, int y0, int x1, int y1)
     {
         var count = 0;
