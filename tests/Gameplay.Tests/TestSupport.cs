@@ -351,6 +351,10 @@ public class TestAbility : KAbilityBase
         base.OnAnimatorEvent(_floatValue, _intValue, _strValue, _objValue);
     }
 
+    public override void OnZoneEnter(Collider other) => Journal.Add($"{Tag}.OnZoneEnter {other.Name}");
+
+    public override void OnZoneExit(Collider other) => Journal.Add($"{Tag}.OnZoneExit {other.Name}");
+
     public override void OnCopyDestroy() => Journal.Add($"{Tag}.OnCopyDestroy");
 
     protected override void OnDestroy() => Journal.Add($"{Tag}.destroyed");
