@@ -220,11 +220,14 @@ public class SMB_ForceAnimationEvent : StateBehaviour
         Store(key, progress);
     }
 
+    // A looping state at exactly 1 has begun its second cycle (its start was sent when playback reached 1).
+    private static bool InFirstCycle(float prev, bool loop) => prev < 1f || (!loop && prev <= 1f);
+
     /// <returns>False when the stored time must stay as it was (a state that does not loop, past its end).</returns>
     private bool SendUpdateEvents(Animator animator, float prev, float cur, bool loop)
     {
         var events = OnUpdateEvents;
-        if (prev <= 1f)
+        if (InFirstCycle(prev, loop))
         {
             foreach (var e in events)
             {
@@ -233,9 +236,9 @@ public class SMB_ForceAnimationEvent : StateBehaviour
                     e.Invoke(animator);
                 }
             }
-            if (loop && cur > 1f)
+            if (loop && cur >= 1f)
             {
-                // Crossing into the second cycle in one step: the repeating events that cycle has passed.
+                // Reaching the second cycle in this step: the repeating events that cycle has passed.
                 var c = MathF.Min(cur - 1f, 1f);
                 foreach (var e in events)
                 {
@@ -269,7 +272,7 @@ public class SMB_ForceAnimationEvent : StateBehaviour
 
     private void SendForcedEvents(Animator animator, float prev, bool loop)
     {
-        var firstCycle = prev <= 1f;
+        var firstCycle = InFirstCycle(prev, loop);
         var a = firstCycle ? prev : loop ? Fraction(prev) - 1f : 2f;
         foreach (var e in OnUpdateEvents)
         {
