@@ -284,6 +284,11 @@ public sealed partial class ContentDatabase : ISceneSource, IContentSource
         {
             throw new ContentException([new ContentError(path, string.Empty, string.Empty, string.Empty, ContentJson.SyntaxError(e))]);
         }
+        catch (InvalidOperationException e)
+        {
+            // The JSON reader's complaint about text it cannot decode, wherever a reader did not expect it.
+            throw new ContentException([new ContentError(path, string.Empty, string.Empty, string.Empty, $"unreadable text: {e.Message}")]);
+        }
         finally
         {
             ArrayPool<byte>.Shared.Return(bytes);

@@ -188,7 +188,8 @@ internal sealed partial class ContentReader
                 kind = found;
                 if (reader.TokenType == JsonTokenType.String && reader.ValueSpan.Length > 0)
                 {
-                    value = reader.GetString();
+                    value = StringValue(in reader, field);
+                    ok &= value is not null;
                 }
                 else
                 {
@@ -200,7 +201,8 @@ internal sealed partial class ContentReader
             {
                 if (reader.TokenType == JsonTokenType.String)
                 {
-                    componentName = reader.GetString();
+                    componentName = StringValue(in reader, field);
+                    ok &= componentName is not null;
                 }
                 else
                 {
@@ -344,7 +346,7 @@ internal sealed partial class ContentReader
                         ok &= target is not null;
                         break;
                     case 1:
-                        method = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+                        method = reader.TokenType == JsonTokenType.String ? NameText(in reader) : null;
                         if (string.IsNullOrEmpty(method))
                         {
                             Error(place, $"\"method\" must be a method name, found {Describe(ref reader)}");
@@ -485,9 +487,17 @@ internal sealed partial class ContentReader
             case ValueKind.Bool:
                 return token switch { JsonTokenType.True => s_true, JsonTokenType.False => s_false, _ => null };
             case ValueKind.String:
-                return token == JsonTokenType.String ? reader.GetString() : null;
             case ValueKind.Char:
-                return token == JsonTokenType.String && reader.GetString() is { Length: 1 } s ? s[0] : null;
+                if (token != JsonTokenType.String)
+                {
+                    return null;
+                }
+                if (StringValue(in reader, field) is not { } chars)
+                {
+                    reported = true;
+                    return null;
+                }
+                return info.Kind == ValueKind.String ? chars : chars.Length == 1 ? chars[0] : null;
             case ValueKind.Float:
                 return token == JsonTokenType.Number && reader.TryGetDouble(out var f) && float.IsFinite((float)f) ? (float)f : null;
             case ValueKind.Double:
@@ -522,7 +532,7 @@ internal sealed partial class ContentReader
             {
                 if (token == JsonTokenType.String)
                 {
-                    var text = reader.ValueIsEscaped ? System.Text.Encoding.UTF8.GetBytes(reader.GetString()!) : reader.ValueSpan;
+                    var text = reader.ValueIsEscaped ? System.Text.Encoding.UTF8.GetBytes(NameText(in reader)) : reader.ValueSpan;
                     return ContentJson.TryParseHexColor(text, out var color) ? color : null;
                 }
                 Span<float> v = stackalloc float[4];
@@ -594,7 +604,7 @@ internal sealed partial class ContentReader
         var names = new List<string>();
         if (reader.TokenType == JsonTokenType.String)
         {
-            names.AddRange(reader.GetString()!.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
+            names.AddRange(NameText(in reader).Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
         }
         else
         {
@@ -607,7 +617,7 @@ internal sealed partial class ContentReader
                     reader = start;
                     return null;
                 }
-                names.Add(reader.GetString()!);
+                names.Add(NameText(in reader));
             }
         }
         ulong bits = 0;
