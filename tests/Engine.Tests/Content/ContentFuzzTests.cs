@@ -13,15 +13,6 @@ public class ContentFuzzTests
     private const int Seed = 1729;
     private static readonly TimeSpan s_budget = TimeSpan.FromSeconds(3);
 
-    private static readonly string[] s_files =
-    [
-        "project.json",
-        "scenes/Start.scene.json",
-        "scenes/UiExample.scene.json",
-        "templates/Guard.template.json",
-        "templates/UiPopup.template.json",
-    ];
-
     private static string ShippedContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
@@ -81,7 +72,14 @@ public class ContentFuzzTests
     public void MutatedContent_OnlyEverGivesContentErrors()
     {
         var source = ShippedContent();
-        var originals = s_files.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(source, f)));
+        // The project, every scene and every template the game ships; one of them is mutated per run.
+        string[] files =
+        [
+            "project.json",
+            .. Directory.GetFiles(Path.Combine(source, "scenes"), "*.scene.json").Order(StringComparer.Ordinal).Select(f => "scenes/" + Path.GetFileName(f)),
+            .. Directory.GetFiles(Path.Combine(source, "templates"), "*.template.json").Order(StringComparer.Ordinal).Select(f => "templates/" + Path.GetFileName(f)),
+        ];
+        var originals = files.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(source, f)));
         var root = Path.Combine(Path.GetTempPath(), "quorvex-fuzz-" + Guid.NewGuid().ToString("N"));
         var failures = new List<string>();
         var runs = 0;
@@ -94,7 +92,7 @@ public class ContentFuzzTests
             while (clock.Elapsed < s_budget && failures.Count == 0)
             {
                 runs++;
-                var target = s_files[random.Next(s_files.Length)];
+                var target = files[random.Next(files.Length)];
                 var mutated = Mutate(originals[target], random);
                 if (Directory.Exists(root))
                 {
