@@ -373,7 +373,7 @@ internal sealed partial class ContentReader
         id = null;
         enabled = null;
         var info = ContentTypeInfo.Get(type);
-        List<FieldPlan>? fields = null;
+        var fields = RentFieldList();
         Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
@@ -407,12 +407,12 @@ internal sealed partial class ContentReader
                     }
                     else if (ReadValue(ref reader, field.FieldType, new FieldName(field.Name)) is { } value)
                     {
-                        (fields ??= new List<FieldPlan>(4)).Add(new FieldPlan(field, value));
+                        fields.Add(new FieldPlan(field, value));
                     }
                     break;
             }
         }
-        return fields is null ? [] : [.. fields];
+        return ReturnFieldList(fields);
     }
 
     /// <summary>The component type named by an entry's "type" (looked up on a copy of the reader, on the entry's start).</summary>

@@ -15,7 +15,7 @@ internal sealed partial class ContentReader
     public FieldPlan[] ReadFields(ref Utf8JsonReader reader, Type type, FieldName prefix, ReservedKeys reserved = ReservedKeys.None)
     {
         var info = ContentTypeInfo.Get(type);
-        List<FieldPlan>? fields = null;
+        var fields = RentFieldList();
         Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
@@ -40,10 +40,10 @@ internal sealed partial class ContentReader
             var value = ReadValue(ref reader, field.FieldType, prefix.Member(field.Name));
             if (value is not null)
             {
-                (fields ??= new List<FieldPlan>(4)).Add(new FieldPlan(field, value));
+                fields.Add(new FieldPlan(field, value));
             }
         }
-        return fields is null ? [] : [.. fields];
+        return ReturnFieldList(fields);
     }
 
     private static bool IsReserved(ReadOnlySpan<char> key, ReservedKeys reserved) => reserved == ReservedKeys.AssetType && key is "type";
@@ -150,7 +150,7 @@ internal sealed partial class ContentReader
         {
             return Fail(field, $"expected an array, found {Describe(ref reader)}");
         }
-        var items = new List<ValuePlan>();
+        var items = _itemLists.Count > 0 ? _itemLists.Pop() : new List<ValuePlan>(8);
         var index = 0;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
@@ -161,7 +161,10 @@ internal sealed partial class ContentReader
             }
             index++;
         }
-        return ListPlan.For(collectionType, elementType, [.. items]);
+        ValuePlan[] array = items.Count == 0 ? [] : [.. items];
+        items.Clear();
+        _itemLists.Push(items);
+        return ListPlan.For(collectionType, elementType, array);
     }
 
     /// <summary>

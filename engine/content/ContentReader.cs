@@ -25,6 +25,9 @@ internal sealed partial class ContentReader
     private readonly ContentDatabase _db;
     private readonly List<ContentError> _errors;
     private readonly List<PendingError> _pending = [];
+    // Field and element lists being read (records and lists nest), reused so that each costs one right-sized array.
+    private readonly Stack<List<FieldPlan>> _fieldLists = new();
+    private readonly Stack<List<ValuePlan>> _itemLists = new();
     private ObjectPlan? _owner;
     private string _ownerSuffix = string.Empty;
 
@@ -36,6 +39,17 @@ internal sealed partial class ContentReader
     }
 
     public string File { get; }
+
+    private List<FieldPlan> RentFieldList() => _fieldLists.Count > 0 ? _fieldLists.Pop() : new List<FieldPlan>(8);
+
+    /// <summary>The fields read, as an array; the list goes back for the next component.</summary>
+    private FieldPlan[] ReturnFieldList(List<FieldPlan> fields)
+    {
+        FieldPlan[] array = fields.Count == 0 ? [] : [.. fields];
+        fields.Clear();
+        _fieldLists.Push(fields);
+        return array;
+    }
 
     /// <summary>The component or asset type name put into errors.</summary>
     public string Component { get; set; } = string.Empty;
