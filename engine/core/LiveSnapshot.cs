@@ -147,11 +147,6 @@ public sealed class LiveSnapshot
     public IReadOnlyList<string> DifferencesFrom(LiveSnapshot earlier)
     {
         ArgumentNullException.ThrowIfNull(earlier);
-        var before = new Dictionary<string, int>();
-        foreach (var (name, count) in earlier._entries)
-        {
-            before[name] = count;
-        }
         var differences = new List<string>();
         var seen = new HashSet<string>();
         foreach (var (name, count) in earlier._entries)
