@@ -9,7 +9,8 @@ namespace Quorvex.Bench;
 /// Loading a 2,000-object scene from content: 40 groups of 49 objects, each with a behaviour (vector, colour,
 /// enum, list and an object reference) and a plain component; one object in ten is a template instance with
 /// an override. <see cref="LoadAndActivate"/> is the whole path a level load takes: parse, build, awaken and
-/// the first frame of the new scene (the previous copy is unloaded in the same frame).
+/// the first frame of the new scene (the previous copy is unloaded in the same frame); the scene file is read
+/// once, as on a retry, while <see cref="FirstLoadAndActivate"/> reads it every time.
 /// </summary>
 [MemoryDiagnoser]
 public class ContentLoadBenchmarks
@@ -51,8 +52,19 @@ public class ContentLoadBenchmarks
         Directory.Delete(_folder, recursive: true);
     }
 
+    /// <summary>Reading the file into a plan, as a first load does (a reload of an unchanged file skips it).</summary>
     [Benchmark]
-    public object Prepare() => _db.Prepare("Big");
+    public object Prepare() => _db.ReadScenePlan("scenes/Big.scene.json");
+
+    /// <summary>A load whose file has changed since it was last read: read, build, awaken, first frame.</summary>
+    [Benchmark]
+    public void FirstLoadAndActivate()
+    {
+        File.SetLastWriteTimeUtc(Path.Combine(_folder, "scenes", "Big.scene.json"), DateTime.UtcNow.AddSeconds(++_touches));
+        LoadAndActivate();
+    }
+
+    private int _touches;
 
     [Benchmark]
     public void LoadAndActivate()

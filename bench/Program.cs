@@ -4,13 +4,42 @@ namespace Quorvex.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args)
+    public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--physics-timings")
         {
             PhysicsTimings.Run(args[1..]);
-            return;
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "busy")
+        {
+            return BusyScene.Run(args);
+        }
+        if (args.Length > 0 && args[0] == "load-loop")
+        {
+            // For a profiler: the content level load over and over, outside the benchmark harness.
+            var load = new ContentLoadBenchmarks();
+            load.Setup();
+            var count = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 500;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var collections = GC.CollectionCount(2);
+            for (var i = 0; i < count; i++)
+            {
+                load.LoadAndActivate();
+            }
+            Console.WriteLine($"load: {clock.Elapsed.TotalMilliseconds / count:F2} ms and {(GC.GetAllocatedBytesForCurrentThread() - allocated) / count / 1024.0:F0} KB a load, {GC.CollectionCount(2) - collections} gen-2 collections over {count}");
+            clock.Restart();
+            allocated = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < count; i++)
+            {
+                load.Prepare();
+            }
+            Console.WriteLine($"reading the file: {clock.Elapsed.TotalMilliseconds / count:F2} ms and {(GC.GetAllocatedBytesForCurrentThread() - allocated) / count / 1024.0:F0} KB");
+            load.Cleanup();
+            return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
     }
 }

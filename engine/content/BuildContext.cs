@@ -32,13 +32,13 @@ internal sealed class BuildContext
     public void Error(string field, string message) => Errors.Add(new ContentError(File, ObjectPath, Component, field, message));
 
     /// <summary>Sets every planned field on <paramref name="target"/>; a field whose value cannot be made keeps its default.</summary>
-    public void Fill(object target, IReadOnlyList<FieldPlan> fields)
+    public void Fill(object target, FieldPlan[] fields)
     {
         foreach (var plan in fields)
         {
             if (plan.Value.TryCreate(this, out var value))
             {
-                plan.Field.SetValue(target, value);
+                FieldAccess.Set(FieldAccess.SetterFor(plan.Field), plan.Field, target, value);
             }
         }
     }

@@ -55,6 +55,23 @@ public sealed partial class ContentDatabase
             Error(nameof(ProjectSettings.FixedStepSeconds), $"must be above 0 (found {project.FixedStepSeconds})");
             project.FixedStepSeconds = defaults.FixedStepSeconds;
         }
+        // Names are matched and suggested later; a null among them would break both.
+        for (var i = 0; i < project.Layers.Count; i++)
+        {
+            if (project.Layers[i] is null)
+            {
+                Error($"{nameof(ProjectSettings.Layers)}[{i}]", "expected a layer name (a string; \"\" for an unnamed layer), found null");
+                project.Layers[i] = string.Empty;
+            }
+        }
+        for (var i = project.Tags.Count - 1; i >= 0; i--)
+        {
+            if (project.Tags[i] is null)
+            {
+                Error($"{nameof(ProjectSettings.Tags)}[{i}]", "expected a tag name, found null");
+                project.Tags.RemoveAt(i);
+            }
+        }
         if (project.Layers.Count > 32)
         {
             Error(nameof(ProjectSettings.Layers), $"at most 32 layers, found {project.Layers.Count}");

@@ -25,6 +25,15 @@ public sealed partial class ContentDatabase : ISceneSource, IContentSource
     private readonly HashSet<string> _templatesBeingMade = new(StringComparer.Ordinal);
     private readonly Dictionary<string, DataAsset?> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Path, ContentFileLoader Loader), object?> _files = [];
+    // The last scene files read, kept while their file is unchanged: a retry or a return to a level builds from
+    // the plan instead of reading it again. Prepare runs on workers, so the cache is locked.
+    private readonly List<CachedScenePlan> _scenePlans = [];
+    private readonly Lock _scenePlansLock = new();
+
+    /// <summary>How many scene plans are kept (the most recently read first).</summary>
+    public const int CachedScenePlans = 4;
+
+    private sealed record CachedScenePlan(string Path, DateTime WrittenUtc, long Length, FilePlan Plan);
 
     private ContentDatabase(string folder, ContentOptions options)
     {
@@ -69,10 +78,48 @@ public sealed partial class ContentDatabase : ISceneSource, IContentSource
         return db;
     }
 
-    /// <summary>Reads and checks a scene file into a plan; makes no engine object, so it may run on a worker thread.</summary>
+    /// <summary>
+    /// Reads and checks a scene file into a plan; makes no engine object, so it may run on a worker thread. The
+    /// plans of the last <see cref="CachedScenePlans"/> scene files are kept and used again while the file keeps
+    /// its size and time of writing. A plan is never changed by building from it.
+    /// </summary>
     public object Prepare(string sceneName)
     {
         var path = _index.Scenes.GetValueOrDefault(sceneName) ?? ContentIndex.ScenesFolder + sceneName + ContentIndex.SceneSuffix;
+        var stamp = _index.Stamp(path);
+        lock (_scenePlansLock)
+        {
+            var at = _scenePlans.FindIndex(c => c.Path == path);
+            if (at >= 0)
+            {
+                var cached = _scenePlans[at];
+                _scenePlans.RemoveAt(at);
+                if (stamp is { } s && s.WrittenUtc == cached.WrittenUtc && s.Length == cached.Length)
+                {
+                    _scenePlans.Insert(0, cached);
+                    return cached.Plan;
+                }
+            }
+        }
+        var plan = ReadScenePlan(path);
+        if (stamp is { } written)
+        {
+            lock (_scenePlansLock)
+            {
+                _scenePlans.RemoveAll(c => c.Path == path);
+                _scenePlans.Insert(0, new CachedScenePlan(path, written.WrittenUtc, written.Length, plan));
+                if (_scenePlans.Count > CachedScenePlans)
+                {
+                    _scenePlans.RemoveRange(CachedScenePlans, _scenePlans.Count - CachedScenePlans);
+                }
+            }
+        }
+        return plan;
+    }
+
+    /// <summary>Reads a scene file into a plan, past the cache.</summary>
+    internal FilePlan ReadScenePlan(string path)
+    {
         var reader = new ContentReader(this, path, []);
         return ReadFile(path, (ref Utf8JsonReader json) => reader.ReadScene(ref json));
     }
@@ -283,6 +330,11 @@ public sealed partial class ContentDatabase : ISceneSource, IContentSource
         catch (JsonException e)
         {
             throw new ContentException([new ContentError(path, string.Empty, string.Empty, string.Empty, ContentJson.SyntaxError(e))]);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The JSON reader's complaint about text it cannot decode, wherever a reader did not expect it.
+            throw new ContentException([new ContentError(path, string.Empty, string.Empty, string.Empty, $"unreadable text: {e.Message}")]);
         }
         finally
         {

@@ -96,6 +96,17 @@ internal sealed class ContentIndex
 
     public string FullPath(string contentPath) => _fullPaths[contentPath];
 
+    /// <summary>When the file was last written and its size; null when it is not in the folder or cannot be read.</summary>
+    public (DateTime WrittenUtc, long Length)? Stamp(string contentPath)
+    {
+        if (!_fullPaths.TryGetValue(contentPath, out var full))
+        {
+            return null;
+        }
+        var info = new FileInfo(full);
+        return info.Exists ? (info.LastWriteTimeUtc, info.Length) : null;
+    }
+
     /// <summary>
     /// The file's bytes in a buffer rented from the shared pool (return it with <see cref="ArrayPool{T}.Return"/>);
     /// null when it is not in the folder or cannot be read. Pooling keeps big scene files off the large-object heap.

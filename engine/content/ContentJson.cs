@@ -19,6 +19,21 @@ internal static class ContentJson
             : $"invalid JSON: {reason}";
     }
 
+    /// <summary>A string element's text; false when it is not valid UTF-8 or escapes an unpaired surrogate.</summary>
+    public static bool TryGetString(JsonElement json, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? text)
+    {
+        try
+        {
+            text = json.GetString() ?? string.Empty;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = null;
+            return false;
+        }
+    }
+
     /// <summary>"#RRGGBB" or "#RRGGBBAA" as UTF-8.</summary>
     public static bool TryParseHexColor(ReadOnlySpan<byte> text, out Color color)
     {
@@ -57,7 +72,7 @@ internal static class ContentJson
         switch (json.ValueKind)
         {
             case JsonValueKind.String:
-                var text = json.GetString() ?? string.Empty;
+                var text = TryGetString(json, out var valid) ? valid : System.Text.Encoding.UTF8.GetString(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(json));
                 return text.Length <= 40 ? $"\"{text}\"" : $"\"{text[..37]}...\"";
             case JsonValueKind.Number:
                 var raw = json.GetRawText();

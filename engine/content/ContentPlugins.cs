@@ -44,8 +44,9 @@ internal sealed class ContentPlugins
 
     public IReadOnlyList<ContentFileLoader> Loaders => _loaders;
 
+    // Asked for every value read: the lookup passes its state rather than making a closure each time.
     public ContentConverter? ConverterFor(Type fieldType)
-        => _converterByType.GetOrAdd(fieldType, t => Array.Find(_converters, c => c.CanConvert(t)));
+        => _converterByType.GetOrAdd(fieldType, static (t, converters) => Array.Find(converters, c => c.CanConvert(t)), _converters);
 
     /// <summary>The loader for a file whose result fits <paramref name="wanted"/>; the longest matching extension wins.</summary>
     public ContentFileLoader? LoaderFor(string contentPath, Type wanted)

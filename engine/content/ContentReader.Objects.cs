@@ -21,7 +21,7 @@ internal sealed partial class ContentReader
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
             var isObjects = Text(in reader, buffer) is "objects";
-            var key = isObjects ? null : reader.GetString()!;
+            var key = isObjects ? null : NameText(in reader);
             reader.Read();
             if (!isObjects)
             {
@@ -109,7 +109,7 @@ internal sealed partial class ContentReader
             copy.Read();
             if (match)
             {
-                return copy.TokenType == JsonTokenType.String ? copy.GetString() : null;
+                return copy.TokenType == JsonTokenType.String ? NameText(in copy) : null;
             }
             copy.Skip();
         }
@@ -145,7 +145,7 @@ internal sealed partial class ContentReader
                 case "name":
                     if (reader.TokenType == JsonTokenType.String)
                     {
-                        plan.GivenName = reader.GetString();
+                        plan.GivenName = StringValue(in reader, "name");
                     }
                     else
                     {
@@ -161,7 +161,10 @@ internal sealed partial class ContentReader
                     {
                         Error("template", $"expected a template name, found {Describe(ref reader)}");
                     }
-                    else if (reader.GetString() is var template && !ContentJson.IsSafeContentPath(template))
+                    else if (StringValue(in reader, "template") is not { } template)
+                    {
+                    }
+                    else if (!ContentJson.IsSafeContentPath(template))
                     {
                         Error("template", $"'{template}' is not a valid content name");
                     }
@@ -225,7 +228,10 @@ internal sealed partial class ContentReader
             Error(field, $"expected a non-empty string, found {Describe(ref reader)}");
             return null;
         }
-        var id = reader.GetString()!;
+        if (StringValue(in reader, field) is not { } id)
+        {
+            return null;
+        }
         if (id.Contains('/', StringComparison.Ordinal))
         {
             Error(field, $"an id cannot contain '/' ('{id}')");
@@ -276,7 +282,10 @@ internal sealed partial class ContentReader
         var layers = _db.Project.Layers;
         if (reader.TokenType == JsonTokenType.String)
         {
-            var name = reader.GetString()!;
+            if (StringValue(in reader, "layer") is not { } name)
+            {
+                return null;
+            }
             var index = _db.Project.LayerIndex(name);
             if (index is >= 0 and <= 31)
             {
@@ -300,7 +309,10 @@ internal sealed partial class ContentReader
             Error("tag", $"expected a tag name, found {Describe(ref reader)}");
             return null;
         }
-        var tag = reader.GetString()!;
+        if (StringValue(in reader, "tag") is not { } tag)
+        {
+            return null;
+        }
         if (tag == SceneObject.Untagged || _db.Project.Tags.Contains(tag))
         {
             return tag;
@@ -361,7 +373,7 @@ internal sealed partial class ContentReader
         id = null;
         enabled = null;
         var info = ContentTypeInfo.Get(type);
-        List<FieldPlan>? fields = null;
+        var fields = RentFieldList();
         Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
@@ -395,12 +407,12 @@ internal sealed partial class ContentReader
                     }
                     else if (ReadValue(ref reader, field.FieldType, new FieldName(field.Name)) is { } value)
                     {
-                        (fields ??= new List<FieldPlan>(4)).Add(new FieldPlan(field, value));
+                        fields.Add(new FieldPlan(field, value));
                     }
                     break;
             }
         }
-        return fields is null ? [] : [.. fields];
+        return ReturnFieldList(fields);
     }
 
     /// <summary>The component type named by an entry's "type" (looked up on a copy of the reader, on the entry's start).</summary>
@@ -445,7 +457,7 @@ internal sealed partial class ContentReader
         Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            var childPath = reader.GetString()!.Trim('/');
+            var childPath = NameText(in reader).Trim('/');
             _ownerSuffix = childPath.Length == 0 ? string.Empty : "/" + childPath;
             Component = string.Empty;
             reader.Read();

@@ -15,7 +15,7 @@ internal sealed partial class ContentReader
     public FieldPlan[] ReadFields(ref Utf8JsonReader reader, Type type, FieldName prefix, ReservedKeys reserved = ReservedKeys.None)
     {
         var info = ContentTypeInfo.Get(type);
-        List<FieldPlan>? fields = null;
+        var fields = RentFieldList();
         Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
@@ -40,10 +40,10 @@ internal sealed partial class ContentReader
             var value = ReadValue(ref reader, field.FieldType, prefix.Member(field.Name));
             if (value is not null)
             {
-                (fields ??= new List<FieldPlan>(4)).Add(new FieldPlan(field, value));
+                fields.Add(new FieldPlan(field, value));
             }
         }
-        return fields is null ? [] : [.. fields];
+        return ReturnFieldList(fields);
     }
 
     private static bool IsReserved(ReadOnlySpan<char> key, ReservedKeys reserved) => reserved == ReservedKeys.AssetType && key is "type";
@@ -150,7 +150,7 @@ internal sealed partial class ContentReader
         {
             return Fail(field, $"expected an array, found {Describe(ref reader)}");
         }
-        var items = new List<ValuePlan>();
+        var items = _itemLists.Count > 0 ? _itemLists.Pop() : new List<ValuePlan>(8);
         var index = 0;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
@@ -161,7 +161,10 @@ internal sealed partial class ContentReader
             }
             index++;
         }
-        return ListPlan.For(collectionType, elementType, [.. items]);
+        ValuePlan[] array = items.Count == 0 ? [] : [.. items];
+        items.Clear();
+        _itemLists.Push(items);
+        return ListPlan.For(collectionType, elementType, array);
     }
 
     /// <summary>
@@ -188,7 +191,8 @@ internal sealed partial class ContentReader
                 kind = found;
                 if (reader.TokenType == JsonTokenType.String && reader.ValueSpan.Length > 0)
                 {
-                    value = reader.GetString();
+                    value = StringValue(in reader, field);
+                    ok &= value is not null;
                 }
                 else
                 {
@@ -200,7 +204,8 @@ internal sealed partial class ContentReader
             {
                 if (reader.TokenType == JsonTokenType.String)
                 {
-                    componentName = reader.GetString();
+                    componentName = StringValue(in reader, field);
+                    ok &= componentName is not null;
                 }
                 else
                 {
@@ -344,7 +349,7 @@ internal sealed partial class ContentReader
                         ok &= target is not null;
                         break;
                     case 1:
-                        method = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+                        method = reader.TokenType == JsonTokenType.String ? NameText(in reader) : null;
                         if (string.IsNullOrEmpty(method))
                         {
                             Error(place, $"\"method\" must be a method name, found {Describe(ref reader)}");
@@ -485,9 +490,17 @@ internal sealed partial class ContentReader
             case ValueKind.Bool:
                 return token switch { JsonTokenType.True => s_true, JsonTokenType.False => s_false, _ => null };
             case ValueKind.String:
-                return token == JsonTokenType.String ? reader.GetString() : null;
             case ValueKind.Char:
-                return token == JsonTokenType.String && reader.GetString() is { Length: 1 } s ? s[0] : null;
+                if (token != JsonTokenType.String)
+                {
+                    return null;
+                }
+                if (StringValue(in reader, field) is not { } chars)
+                {
+                    reported = true;
+                    return null;
+                }
+                return info.Kind == ValueKind.String ? chars : chars.Length == 1 ? chars[0] : null;
             case ValueKind.Float:
                 return token == JsonTokenType.Number && reader.TryGetDouble(out var f) && float.IsFinite((float)f) ? (float)f : null;
             case ValueKind.Double:
@@ -522,7 +535,7 @@ internal sealed partial class ContentReader
             {
                 if (token == JsonTokenType.String)
                 {
-                    var text = reader.ValueIsEscaped ? System.Text.Encoding.UTF8.GetBytes(reader.GetString()!) : reader.ValueSpan;
+                    var text = reader.ValueIsEscaped ? System.Text.Encoding.UTF8.GetBytes(NameText(in reader)) : reader.ValueSpan;
                     return ContentJson.TryParseHexColor(text, out var color) ? color : null;
                 }
                 Span<float> v = stackalloc float[4];
@@ -594,7 +607,7 @@ internal sealed partial class ContentReader
         var names = new List<string>();
         if (reader.TokenType == JsonTokenType.String)
         {
-            names.AddRange(reader.GetString()!.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
+            names.AddRange(NameText(in reader).Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
         }
         else
         {
@@ -607,7 +620,7 @@ internal sealed partial class ContentReader
                     reader = start;
                     return null;
                 }
-                names.Add(reader.GetString()!);
+                names.Add(NameText(in reader));
             }
         }
         ulong bits = 0;

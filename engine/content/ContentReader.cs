@@ -25,6 +25,9 @@ internal sealed partial class ContentReader
     private readonly ContentDatabase _db;
     private readonly List<ContentError> _errors;
     private readonly List<PendingError> _pending = [];
+    // Field and element lists being read (records and lists nest), reused so that each costs one right-sized array.
+    private readonly Stack<List<FieldPlan>> _fieldLists = new();
+    private readonly Stack<List<ValuePlan>> _itemLists = new();
     private ObjectPlan? _owner;
     private string _ownerSuffix = string.Empty;
 
@@ -36,6 +39,17 @@ internal sealed partial class ContentReader
     }
 
     public string File { get; }
+
+    private List<FieldPlan> RentFieldList() => _fieldLists.Count > 0 ? _fieldLists.Pop() : new List<FieldPlan>(8);
+
+    /// <summary>The fields read, as an array; the list goes back for the next component.</summary>
+    private FieldPlan[] ReturnFieldList(List<FieldPlan> fields)
+    {
+        FieldPlan[] array = fields.Count == 0 ? [] : [.. fields];
+        fields.Clear();
+        _fieldLists.Push(fields);
+        return array;
+    }
 
     /// <summary>The component or asset type name put into errors.</summary>
     public string Component { get; set; } = string.Empty;
@@ -93,7 +107,7 @@ internal sealed partial class ContentReader
         switch (reader.TokenType)
         {
             case JsonTokenType.String:
-                var text = reader.GetString() ?? string.Empty;
+                var text = NameText(in reader);
                 return text.Length <= 40 ? $"\"{text}\"" : $"\"{text[..37]}...\"";
             case JsonTokenType.Number:
                 var raw = Encoding.UTF8.GetString(reader.ValueSpan);
@@ -130,15 +144,56 @@ internal sealed partial class ContentReader
     /// <summary>Leaves the reader on the last token of the current value.</summary>
     private static void SkipValue(ref Utf8JsonReader reader) => reader.Skip();
 
-    /// <summary>The current property name or string as characters, decoded into <paramref name="buffer"/> when it fits.</summary>
+    /// <summary>The current property name or string as characters, decoded into <paramref name="buffer"/> when it fits.
+    /// Text that is not valid comes out with replacement characters, so that it matches no name and shows in errors.</summary>
     private static ReadOnlySpan<char> Text(in Utf8JsonReader reader, Span<char> buffer)
     {
         if (!reader.ValueIsEscaped && JsonNames.TryDecode(reader.ValueSpan, buffer, out var chars))
         {
             return chars;
         }
-        return reader.GetString();
+        return NameText(in reader);
     }
+
+    /// <summary>What <see cref="InvalidText"/> is about: the reader cannot turn such a string into text.</summary>
+    public const string InvalidTextMessage = "is not valid text (a byte that is not UTF-8, or an escaped half of a surrogate pair)";
+
+    /// <summary>The current string or property name; false when its bytes are not valid UTF-8 or it escapes an unpaired surrogate.</summary>
+    private static bool TryGetText(in Utf8JsonReader reader, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? text)
+    {
+        if (!reader.ValueIsEscaped && !reader.HasValueSequence && System.Text.Unicode.Utf8.IsValid(reader.ValueSpan))
+        {
+            text = reader.GetString()!;
+            return true;
+        }
+        try
+        {
+            text = reader.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = null;
+            return false;
+        }
+    }
+
+    /// <summary>The current string or property name, with replacement characters where it is not valid text: for names that are matched or shown.</summary>
+    private static string NameText(in Utf8JsonReader reader)
+        => TryGetText(in reader, out var text) ? text : Encoding.UTF8.GetString(reader.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(reader.ValueSequence) : reader.ValueSpan);
+
+    /// <summary>The current string value; null, with one error for <paramref name="field"/>, when it is not valid text.</summary>
+    private string? StringValue(in Utf8JsonReader reader, string field)
+    {
+        if (TryGetText(in reader, out var text))
+        {
+            return text;
+        }
+        Error(field, $"the string {InvalidTextMessage}");
+        return null;
+    }
+
+    private string? StringValue(in Utf8JsonReader reader, FieldName field) => TryGetText(in reader, out var text) ? text : StringValue(in reader, field.ToString());
 
     private readonly record struct PendingError(ObjectPlan? Owner, string Suffix, string Component, string Field, string Message, Func<string>? LateMessage);
 }

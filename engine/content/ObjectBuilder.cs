@@ -7,13 +7,21 @@ namespace Quorvex.Engine.Content;
 /// </summary>
 internal sealed class ObjectBuilder
 {
+    // A level's fill list outgrows the small-object heap; reused, it costs no collection of the oldest
+    // generation per load. Builders nest (a template made on first use inside a scene), hence a stack.
+    [ThreadStatic]
+    private static Stack<List<Fill>>? s_fillLists;
+
     private readonly BuildContext _context;
-    private readonly List<(object Target, FieldPlan[] Fields, string ObjectPath, string Component)> _fills = [];
+    private List<Fill> _fills;
 
     public ObjectBuilder(BuildContext context)
     {
         _context = context;
+        _fills = s_fillLists is { Count: > 0 } pool ? pool.Pop() : [];
     }
+
+    private readonly record struct Fill(object Target, FieldPlan[] Fields, string ObjectPath, string Component);
 
     /// <summary>Makes an object and its subtree under <paramref name="parent"/>, or as a root of <paramref name="scene"/> (or detached).</summary>
     public SceneObject Build(ObjectPlan plan, Scene? scene, Transform? parent)
@@ -29,7 +37,7 @@ internal sealed class ObjectBuilder
             }
             else
             {
-                obj = Instantiation.CloneHierarchy(template.Root, out _);
+                obj = Instantiation.CloneHierarchy(template.Root);
                 if (plan.Name is not null)
                 {
                     obj.Name = plan.Name;
@@ -74,19 +82,23 @@ internal sealed class ObjectBuilder
     /// <summary>The second pass: sets every field recorded while the objects were made.</summary>
     public void FillAll()
     {
-        foreach (var (target, fields, objectPath, component) in _fills)
+        // Filling may build more (a template made on first use), which takes its own list.
+        for (var i = 0; i < _fills.Count; i++)
         {
+            var (target, fields, objectPath, component) = _fills[i];
             _context.ObjectPath = objectPath;
             _context.Component = component;
             _context.Fill(target, fields);
         }
         _fills.Clear();
+        (s_fillLists ??= new Stack<List<Fill>>()).Push(_fills);
+        _fills = [];
         _context.ObjectPath = string.Empty;
         _context.Component = string.Empty;
     }
 
     /// <summary>Queues the fields of a data asset (or any object) for <see cref="FillAll"/>.</summary>
-    public void QueueFill(object target, FieldPlan[] fields, string component) => _fills.Add((target, fields, string.Empty, component));
+    public void QueueFill(object target, FieldPlan[] fields, string component) => _fills.Add(new Fill(target, fields, string.Empty, component));
 
     private static SceneObject NewObject(string name, Scene? scene, Transform? parent)
     {
@@ -136,7 +148,7 @@ internal sealed class ObjectBuilder
         }
         if (plan.Fields.Length > 0)
         {
-            _fills.Add((component, plan.Fields, objectPath, plan.Type.Name));
+            _fills.Add(new Fill(component, plan.Fields, objectPath, plan.Type.Name));
         }
     }
 
@@ -158,7 +170,7 @@ internal sealed class ObjectBuilder
                 Report(targetPath, type.Name, string.Empty, $"'{(change.Path.Length == 0 ? target.Name : change.Path)}' has no {type.Name}");
                 continue;
             }
-            _fills.Add((component, fields, targetPath, type.Name));
+            _fills.Add(new Fill(component, fields, targetPath, type.Name));
         }
     }
 

@@ -341,6 +341,11 @@ internal sealed class EventPlan : ValuePlan
             .ToArray();
         if (candidates.Length == 0)
         {
+            if (plan.Argument.ValueKind == JsonValueKind.String && !ContentJson.TryGetString(plan.Argument, out _))
+            {
+                context.Error(plan.Field, $"the argument {ContentReader.InvalidTextMessage}");
+                return false;
+            }
             argument = plan.Argument.ValueKind switch
             {
                 JsonValueKind.String => plan.Argument.GetString(),

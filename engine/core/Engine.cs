@@ -82,6 +82,9 @@ public sealed class Engine : IDisposable
 
     public T? FindSystem<T>() where T : EngineSystem => _systems.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>Counts what is alive now (objects, behaviours, routines, colliders, tweens...), for tests and the debug overlay.</summary>
+    public LiveSnapshot TakeLiveSnapshot() => LiveSnapshot.Take(this);
+
     /// <summary>Queues the first scene of the scene list (or the named one) as a single load.</summary>
     public SceneOperation Boot(string? firstScene = null)
     {

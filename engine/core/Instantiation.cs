@@ -13,7 +13,12 @@ namespace Quorvex.Engine;
 public static class Instantiation
 {
     private const int MaxRecordDepth = 32;
+    private const int MaxPooledScratch = 1024;
     private static readonly ConcurrentDictionary<Type, bool> s_structsWithCopiedFields = new();
+
+    // The map and pair list of a clone, reused: a level of template instances clones hundreds of times.
+    [ThreadStatic]
+    private static Stack<(Dictionary<EngineObject, EngineObject> Map, List<(Component, Component)> Pairs)>? s_scratch;
 
     public static T Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation) where T : EngineObject
     {
@@ -25,9 +30,9 @@ public static class Instantiation
         switch (original)
         {
             case Template template when typeof(T).IsAssignableFrom(typeof(SceneObject)):
-                return (T)(EngineObject)Place(CloneHierarchy(template.Root, out _), template.Root, parent, position, rotation);
+                return (T)(EngineObject)Place(CloneHierarchy(template.Root), template.Root, parent, position, rotation);
             case SceneObject obj:
-                return (T)(EngineObject)Place(CloneHierarchy(obj, out _), obj, parent, position, rotation);
+                return (T)(EngineObject)Place(CloneHierarchy(obj), obj, parent, position, rotation);
             case Component component:
             {
                 var clone = CloneHierarchy(component.SceneObject, out var map);
@@ -57,11 +62,34 @@ public static class Instantiation
     internal static SceneObject CloneHierarchy(SceneObject source, out Dictionary<EngineObject, EngineObject> map)
     {
         map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component From, Component To)>();
-        var root = CloneShells(source, null, map, pairs);
-        foreach (var (from, to) in pairs)
+        return CloneHierarchy(source, map, []);
+    }
+
+    /// <summary>The same, for callers that need no map.</summary>
+    internal static SceneObject CloneHierarchy(SceneObject source)
+    {
+        var (map, pairs) = s_scratch is { Count: > 0 } pool ? pool.Pop() : (new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance), []);
+        try
         {
-            CopyFields(from, to, map, 0);
+            return CloneHierarchy(source, map, pairs);
+        }
+        finally
+        {
+            if (map.Count <= MaxPooledScratch)
+            {
+                map.Clear();
+                pairs.Clear();
+                (s_scratch ??= new()).Push((map, pairs));
+            }
+        }
+    }
+
+    private static SceneObject CloneHierarchy(SceneObject source, Dictionary<EngineObject, EngineObject> map, List<(Component From, Component To)> pairs)
+    {
+        var root = CloneShells(source, null, map, pairs);
+        for (var i = 0; i < pairs.Count; i++)
+        {
+            CopyFields(pairs[i].From, pairs[i].To, map, 0);
         }
         return root;
     }
@@ -143,9 +171,12 @@ public static class Instantiation
 
     private static void CopyFields(object from, object to, Dictionary<EngineObject, EngineObject>? map, int depth)
     {
-        foreach (var field in TypeModel.Get(from.GetType()).Fields)
+        var fields = TypeModel.Get(from.GetType()).Fields;
+        for (var i = 0; i < fields.Count; i++)
         {
-            field.SetValue(to, CopyValue(field.GetValue(from), field.FieldType, map, depth));
+            var field = fields[i];
+            var value = CopyValue(FieldAccess.GetterFor(field)(from), field.FieldType, map, depth);
+            FieldAccess.Set(FieldAccess.SetterFor(field), field, to, value);
         }
     }
 

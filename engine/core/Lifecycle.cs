@@ -38,6 +38,12 @@ internal sealed class Lifecycle
     public PhaseList UpdateList { get; } = new();
     public PhaseList LateUpdateList { get; } = new();
 
+    public int PendingStartCount => _startQueue.Count;
+
+    public int ApplicationListenerCount => _applicationListeners.Count;
+
+    public int PendingDestroyCount => _destroyAtEndOfFrame.Count + _delayedDestroys.Count;
+
     /// <summary>Recomputes active-in-hierarchy below <paramref name="root"/> and runs the implied callbacks.</summary>
     public void RefreshActivity(SceneObject root)
     {

@@ -47,6 +47,8 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
+    internal int PendingCount => _queue.Count;
+
     /// <summary>Runs the continuations queued before this call; later ones wait for the next frame.</summary>
     internal void RunPending()
     {

@@ -16,6 +16,20 @@ internal sealed class RoutineRunner
 
     public int ActiveCount => _active.Count;
 
+    /// <summary>Routines still running; stopped ones wait in the list until the next sweep.</summary>
+    public int RunningCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var r in _active)
+            {
+                count += r.IsRunning ? 1 : 0;
+            }
+            return count;
+        }
+    }
+
     public Routine Start(Behaviour owner, IEnumerator body)
     {
         if (owner.IsDestroyed)

@@ -4,12 +4,23 @@ namespace Quorvex.Engine;
 public sealed class Scene
 {
     private const int MaxClearingRounds = 16;
-    private readonly List<SceneObject> _roots = [];
+
+    // Roots in order. A removed root leaves a hole (null) that is closed by one pass over the list before the
+    // list is next read, or once holes make up half of it: removing one root never searches the others, so
+    // tearing down a scene root by root stays linear.
+    private readonly List<SceneObject?> _slots = [];
+    private readonly RootList _roots;
+    private int _holes;
+    // Grows with every change of the list, so that an enumeration notices one made under it.
+    private int _version;
+    // While every root is being destroyed, holes are closed once at the end of each round.
+    private bool _clearing;
 
     internal Scene(string name, int buildIndex)
     {
         Name = name;
         BuildIndex = buildIndex;
+        _roots = new RootList(this);
     }
 
     public string Name { get; }
@@ -25,12 +36,12 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
-    public int RootCount => _roots.Count;
+    public int RootCount => _slots.Count - _holes;
 
-    /// <summary>Set while every root is being destroyed: single removals would shift the list once per root.</summary>
-    internal bool IsClearing { get; set; }
+    /// <summary>Slots moved by closing holes, over this scene's life; it grows with the roots removed, never with the roots kept.</summary>
+    internal long SlotsMoved { get; private set; }
 
-    // The object records the scene that lists it, so that adding stays O(1) in scenes of thousands of roots.
+    // The object records the scene that lists it and its slot there, so that adding and removing stay O(1).
     internal void AddRoot(SceneObject obj)
     {
         if (ReferenceEquals(obj.ListedAsRootIn, this))
@@ -39,7 +50,9 @@ public sealed class Scene
         }
         obj.ListedAsRootIn?.RemoveRoot(obj);
         obj.ListedAsRootIn = this;
-        _roots.Add(obj);
+        obj.RootSlot = _slots.Count;
+        _slots.Add(obj);
+        _version++;
     }
 
     internal void RemoveRoot(SceneObject obj)
@@ -49,14 +62,18 @@ public sealed class Scene
             return;
         }
         obj.ListedAsRootIn = null;
-        if (!IsClearing)
+        _version++;
+        if (obj.RootSlot == _slots.Count - 1)
         {
-            // From the end: an object made and then parented at once (the usual way of building) was just added.
-            var index = _roots.LastIndexOf(obj);
-            if (index >= 0)
-            {
-                _roots.RemoveAt(index);
-            }
+            // An object made and then parented at once (the usual way of building) was just added.
+            _slots.RemoveAt(obj.RootSlot);
+            return;
+        }
+        _slots[obj.RootSlot] = null;
+        _holes++;
+        if (!_clearing && _holes * 2 > _slots.Count)
+        {
+            CloseHoles();
         }
     }
 
@@ -66,41 +83,113 @@ public sealed class Scene
     /// </summary>
     internal void DestroyAllRoots()
     {
-        IsClearing = true;
+        _clearing = true;
         try
         {
-            for (var round = 0; round < MaxClearingRounds && _roots.Count > 0; round++)
+            for (var round = 0; round < MaxClearingRounds && RootCount > 0; round++)
             {
-                var roots = _roots.ToArray();
+                CloseHoles();
+                var roots = _slots.ToArray();
                 foreach (var root in roots)
                 {
-                    if (ReferenceEquals(root.ListedAsRootIn, this))
+                    if (root is not null && ReferenceEquals(root.ListedAsRootIn, this))
                     {
                         EngineObject.DestroyImmediate(root);
                     }
                 }
-                // The destroyed roots are gone; what the callbacks added meanwhile is what is left.
-                _roots.RemoveAll(r => !ReferenceEquals(r.ListedAsRootIn, this));
             }
-            if (_roots.Count > 0)
+            if (RootCount > 0)
             {
-                Log.Fault($"Scene {Name}: destroy callbacks kept making objects while it closed; {_roots.Count} are left behind after {MaxClearingRounds} rounds.");
+                Log.Fault($"Scene {Name}: destroy callbacks kept making objects while it closed; {RootCount} are left behind after {MaxClearingRounds} rounds.");
             }
         }
         finally
         {
-            IsClearing = false;
+            _clearing = false;
+            CloseHoles();
         }
     }
 
-    internal int IndexOfRoot(SceneObject obj) => _roots.IndexOf(obj);
+    internal int IndexOfRoot(SceneObject obj)
+    {
+        if (!ReferenceEquals(obj.ListedAsRootIn, this))
+        {
+            return -1;
+        }
+        CloseHoles();
+        return obj.RootSlot;
+    }
 
     internal void MoveRoot(SceneObject obj, int index)
     {
-        if (_roots.Remove(obj))
+        var from = IndexOfRoot(obj);
+        if (from < 0)
         {
-            _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
+            return;
         }
+        var to = Math.Clamp(index, 0, _slots.Count - 1);
+        _slots.RemoveAt(from);
+        _slots.Insert(to, obj);
+        _version++;
+        for (var i = Math.Min(from, to); i <= Math.Max(from, to); i++)
+        {
+            _slots[i]!.RootSlot = i;
+        }
+    }
+
+    private void CloseHoles()
+    {
+        if (_holes == 0)
+        {
+            return;
+        }
+        var write = 0;
+        for (var read = 0; read < _slots.Count; read++)
+        {
+            if (_slots[read] is { } root)
+            {
+                if (write != read)
+                {
+                    _slots[write] = root;
+                    root.RootSlot = write;
+                    SlotsMoved++;
+                }
+                write++;
+            }
+        }
+        _slots.RemoveRange(write, _slots.Count - write);
+        _holes = 0;
+    }
+
+    /// <summary>The roots as callers see them: no holes, in order.</summary>
+    private sealed class RootList(Scene scene) : IReadOnlyList<SceneObject>
+    {
+        public int Count => scene.RootCount;
+
+        public SceneObject this[int index]
+        {
+            get
+            {
+                scene.CloseHoles();
+                return scene._slots[index]!;
+            }
+        }
+
+        public IEnumerator<SceneObject> GetEnumerator()
+        {
+            scene.CloseHoles();
+            var version = scene._version;
+            for (var i = 0; i < scene._slots.Count; i++)
+            {
+                if (scene._version != version)
+                {
+                    throw new InvalidOperationException($"The roots of scene {scene.Name} changed during the enumeration; enumerate a copy.");
+                }
+                yield return scene._slots[i]!;
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     public override string ToString() => Name;

@@ -45,6 +45,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>The scene whose root list holds this object (kept by <see cref="Scene"/>).</summary>
     internal Scene? ListedAsRootIn { get; set; }
 
+    /// <summary>This object's slot in that scene's root list.</summary>
+    internal int RootSlot { get; set; }
+
     public IReadOnlyList<Component> Components => _components;
 
     public bool ActiveSelf => _activeSelf;

@@ -27,6 +27,9 @@ public sealed class NavigationWorld : EngineSystem
     private GridPathfinder? _finder;
     private bool _dirty;
 
+    /// <summary>Agents enabled in open scenes.</summary>
+    public int AgentCount => _agents.Count;
+
     /// <summary>Grows each time the merged grid is rebuilt.</summary>
     public int GridVersion { get; private set; }
 
