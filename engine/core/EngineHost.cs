@@ -49,6 +49,7 @@ public sealed class EngineHost : IDisposable
     /// <summary>Runs frames until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
     public void RunUntil(Func<bool> condition, int maxFrames = 10_000, float deltaSeconds = DefaultDeltaSeconds)
     {
+        var waitedOnWorker = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition())
@@ -56,6 +57,13 @@ public sealed class EngineHost : IDisposable
                 return;
             }
             Engine.Frame(deltaSeconds);
+            // A scene parsed on a worker thread finishes in wall time, not frames: on a loaded machine the
+            // frames would run out first. Frames spent waiting for it do not count (up to a minute).
+            if (Engine.Scenes.IsWaitingOnWorker && waitedOnWorker.Elapsed < TimeSpan.FromMinutes(1))
+            {
+                Thread.Sleep(1);
+                i--;
+            }
         }
         if (!condition())
         {

@@ -54,6 +54,9 @@ public sealed class SceneManager
 
     public bool IsBusy => _current is not null || _queue.Count > 0;
 
+    /// <summary>True while the current operation waits for its scene to be parsed on a worker thread.</summary>
+    internal bool IsWaitingOnWorker => _current?.PrepareTask is { IsCompleted: false };
+
     internal ISceneSource? Source { get; set; }
 
     internal Scene? SceneForNewObjects => _building ?? _active ?? Lasting;
