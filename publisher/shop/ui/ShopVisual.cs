@@ -176,7 +176,7 @@ public class ShopVisual : Behaviour
         var current = CurrentCategory;
         if (scrollRect.IsAlive())
         {
-            scrollRect.Content = current.RectTransform();
+            scrollRect.Content = current.Transform as RectTransform ?? current.SceneObject.AddComponent<RectTransform>();
         }
         Shop.NotifyCategoryChanged(current.Category, current.CurrentPageIndex);
         if (current.PageVisualList.Count == 0)
@@ -263,10 +263,4 @@ public class ShopVisual : Behaviour
             CurrentCategory.ChangePage(index);
         }
     }
-}
-
-internal static class ShopVisualExtensions
-{
-    public static RectTransform RectTransform(this Behaviour behaviour)
-        => behaviour.Transform as RectTransform ?? behaviour.SceneObject.AddComponent<RectTransform>();
 }

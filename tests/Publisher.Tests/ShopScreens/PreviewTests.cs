@@ -10,6 +10,7 @@ namespace Quorvex.Publisher.Tests.ShopScreens;
 public class PreviewTests
 {
     private static readonly Sprite s_icon = ShopScreenKit.Picture("own icon");
+    private static readonly Material s_material = new("Unlit", "cloth");
 
     /// <summary>A model: a cube of side <paramref name="side"/> under an empty root, placed at height <paramref name="height"/> by its child.</summary>
     public static Template Model(string name, float side = 1f, float height = 0f)
@@ -19,7 +20,9 @@ public class PreviewTests
         body.Transform.SetParent(root.Transform, keepWorldPlacement: false);
         body.Transform.LocalPosition = new Vector3(0f, height, 0f);
         body.Transform.LocalScale = new Vector3(side);
-        body.AddComponent<MeshRenderer>().Mesh = Primitives.Get("cube");
+        var renderer = body.AddComponent<MeshRenderer>();
+        renderer.Mesh = Primitives.Get("cube");
+        renderer.SharedMaterial = s_material;
         return new Template(root);
     }
 
