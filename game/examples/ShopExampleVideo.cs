@@ -39,6 +39,8 @@ public sealed class ShopExampleVideo : Behaviour
         _button.button.OnClick.AddListener(Play);
         _listening = true;
         Shop.pageChanged += OnPageChanged;
+        // The shop may have shown its first page before this start.
+        _loading = StartRoutine(Load());
     }
 
     protected override void OnDestroy()
