@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Quorvex.Engine;
 
 [assembly: InternalsVisibleTo("Quorvex.Publisher.Tests")]
+[assembly: InternalsVisibleTo("Quorvex.Game.Tests")]
 
 namespace Ostrel.Shop;
 

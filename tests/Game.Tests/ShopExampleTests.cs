@@ -39,14 +39,17 @@ public sealed class ShopExampleTests : IDisposable
     public void Dispose()
     {
         _host?.Dispose();
+        Shop.Reset();
         Log.RemoveSink(_log);
         Log.Enabled = _logWasOn;
         Directory.Delete(_data, recursive: true);
     }
 
+    /// <summary>Starts the game on the test's data folder; the facade outlives engines in one process, so it is reset as a new process would find it.</summary>
     private void Launch()
     {
         _host?.Dispose();
+        Shop.Reset();
         var db = ContentDatabase.Open(ShippedContent.Folder);
         _host = new EngineHost(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = _data });
         _host.Engine.Backends.Set<IRenderBackend>(new NullRenderBackend(540, 960));
