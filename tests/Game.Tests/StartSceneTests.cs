@@ -18,8 +18,8 @@ public class StartSceneTests
     [Fact]
     public void CheckContent_NamesTheFolder_AndCountsWhatItRead()
     {
-        var scenes = Directory.GetFiles(Path.Combine(ShippedContent.Folder, "scenes"), "*.scene.json").Length;
-        var templates = Directory.GetFiles(Path.Combine(ShippedContent.Folder, "templates"), "*.template.json").Length;
+        var scenes = Directory.GetFiles(Path.Combine(ShippedContent.Folder, "scenes"), "*.scene.json", SearchOption.AllDirectories).Length;
+        var templates = Directory.GetFiles(Path.Combine(ShippedContent.Folder, "templates"), "*.template.json", SearchOption.AllDirectories).Length;
         var sound = new StringWriter();
         Assert.Equal(0, ContentCheck.Report(ShippedContent.Folder, sound));
         Assert.Matches(
