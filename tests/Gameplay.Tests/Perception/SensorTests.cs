@@ -12,6 +12,16 @@ namespace Quorvex.Gameplay.Tests.Perception;
 /// </summary>
 public abstract class SensorTest : GameplayTest
 {
+    /// <summary>Notes how many rays are queued just before the queue runs its batch.</summary>
+    [ExecutionOrder(-1)]
+    public sealed class QueueProbe : Behaviour
+    {
+        [NotAuthored]
+        public List<int> Queued = [];
+
+        protected override void LateUpdate() => Queued.Add(KRaycastCommand.s_Instance.mRaycastCount);
+    }
+
     public const float Step = 0.02f;
 
     protected SensorTest()
@@ -243,6 +253,7 @@ public class LineOfSightSensorTests : SensorTest
         Run(3);
         ToNextFrameAfterAMultipleOf(3);
 
+        var probe = new SceneObject("Probe").AddComponent<QueueProbe>();
         var perFrame = new List<string>();
         for (var i = 0; i < 6; i++)
         {
@@ -252,6 +263,7 @@ public class LineOfSightSensorTests : SensorTest
         }
 
         Assert.Equal(["1: ", "2: ", "0: Hero detected 1, Ally detected 1", "1: ", "2: ", "0: Hero detected 1, Ally detected 1"], perFrame);
+        Assert.Equal([0, 0, 2, 0, 0, 2], probe.Queued);
         Assert.Empty(Logged.Errors);
     }
 
@@ -326,14 +338,16 @@ public class LineOfSightSensorTests : SensorTest
         Logged.Clear();
         Reports.Clear();
 
-        var queued = new List<int>();
+        var probe = new SceneObject("Probe").AddComponent<QueueProbe>();
+        var reports = new List<int>();
         for (var i = 0; i < 4; i++)
         {
             Host.Frame(Step * 3);
-            queued.Add(Reports.Count);
+            reports.Add(Reports.Count);
         }
 
-        Assert.Equal([1, 2, 3, 4], queued);
+        Assert.Equal([1, 2, 3, 4], reports);
+        Assert.Equal([1, 1, 1, 1], probe.Queued);
         Assert.All(Reports, r => Assert.Equal("Hero detected 5", r));
         Assert.Empty(Logged.Errors);
         Assert.NotNull(sensor.m_Cam);
