@@ -26,8 +26,11 @@ public class KVisionConeMesh : Behaviour
     /// <summary>The smallest angular step, in degrees.</summary>
     public const float c_MinStep = 0.01f;
 
-    /// <summary>Rays per job of a casting's batch.</summary>
-    public const int c_RaysPerJob = 32;
+    /// <summary>
+    /// Rays per job of a casting's batch. A cone's batch is small: waking the workers for a few dozen rays costs
+    /// more than it saves, so castings of up to this many rays run on the calling thread.
+    /// </summary>
+    public const int c_RaysPerJob = 128;
 
     public enum COLOR_TYPE
     {
