@@ -237,4 +237,25 @@ public class RaycastQueueTests : RaycastQueueTest
         Assert.Equal(["a 1 East 4.5"], Heard);
         Assert.Equal([KRaycastCommand.c_NoQueueMessage], Logged.Errors);
     }
+
+    [Fact]
+    public void TheDemo_CastsAlongItsForwardEveryFrame_TurnsItsParent_AndLogsWhatItHits()
+    {
+        var parent = new SceneObject("Turntable");
+        var demo = new SceneObject("Demo");
+        demo.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
+        demo.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
+        var example = demo.AddComponent<KRaycastJobExample>();
+        example.m_Speedrotate = 90f;
+        Host.Frame();
+        Assert.Same(parent.Transform, example.mParent);
+        Assert.Equal(2, Logged.Count(KRaycastJobExample.c_HitMessage + "East"));
+
+        // A quarter turn a frame: south, where nothing stands, then west.
+        Host.Frame();
+        Assert.Equal(2, Logged.Sink.Entries.Count);
+        Host.Frame();
+        Assert.Equal(1, Logged.Count(KRaycastJobExample.c_HitMessage + "West"));
+        Assert.Empty(Logged.Errors);
+    }
 }
