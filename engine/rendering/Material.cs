@@ -34,6 +34,9 @@ public sealed class Material : DataAsset
     /// <summary>Draw order group; -1 takes the shader's (2000 opaque, 3000 transparent). 2500 and above draw as transparent.</summary>
     public int RenderQueue = -1;
 
+    /// <summary>Drawn from both sides: faces seen from the back are not culled.</summary>
+    public bool DoubleSided;
+
     private BuiltInShader? _resolved;
     private string? _resolvedFrom;
     private bool _authoredError;

@@ -77,9 +77,24 @@ public sealed class Mesh : DataAsset
         }
     }
 
+    /// <summary>Takes the array itself: later writes into it change the mesh (call <see cref="MarkChanged"/>).</summary>
     public void SetVertices(Vector3[] vertices)
     {
         Vertices = vertices ?? [];
+        MarkChanged();
+    }
+
+    /// <summary>
+    /// Copies the positions, so one scratch buffer can fill several meshes. The mesh's own array is reused
+    /// when the count is unchanged (no allocation for meshes rebuilt every frame).
+    /// </summary>
+    public void SetVertices(ReadOnlySpan<Vector3> vertices)
+    {
+        if (Vertices.Length != vertices.Length)
+        {
+            Vertices = new Vector3[vertices.Length];
+        }
+        vertices.CopyTo(Vertices);
         MarkChanged();
     }
 

@@ -155,6 +155,7 @@ public abstract class Renderer : Behaviour
         item.Texture = material.ResolveTexture(_block);
         item.Queue = material.Queue;
         item.SortingOrder = SortingOrder;
+        item.DoubleSided |= material.DoubleSided;
         item.Distance = camera.DistanceTo(center);
         item.Renderer = this;
         var outline = ActiveOutline;
