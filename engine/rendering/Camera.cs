@@ -44,8 +44,8 @@ public sealed class Camera : Behaviour
     /// <summary>Normalised viewport of the target, origin bottom left.</summary>
     public Rect Rect = new(0f, 0f, 1f, 1f);
 
-    /// <summary>Layers drawn (bit n for layer n).</summary>
-    public int CullingMask = -1;
+    /// <summary>Layers drawn (bit n for layer n); content names them like any layer mask.</summary>
+    public Physics.LayerMask CullingMask = -1;
 
     /// <summary>Null draws to the screen.</summary>
     public RenderTexture? TargetTexture;
