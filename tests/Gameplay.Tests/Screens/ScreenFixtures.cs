@@ -122,3 +122,47 @@ internal static class AuthoredEvents
     public static void AddAuthored(this ComponentEvent events, EngineObject target, string method, object? argument = null)
         => events.SetAuthoredCalls([.. events.AuthoredCalls, new AuthoredCall(target, method, argument, argument is not null)]);
 }
+
+internal static class RewardFixtures
+{
+    /// <summary>
+    /// The daily-reward card: today's and the next day's labels and a Collect button, sliding in over 0.2 s from a
+    /// start rectangle below the screen (unless <paramref name="transition"/> is off).
+    /// </summary>
+    public static Kui_DailyRewards Daily(Transform parent, bool transition = true, bool withButton = true, bool alwaysShow = false)
+    {
+        var obj = ScreensRig.ViewObject("Daily Rewards", parent);
+        var view = obj.AddComponent<Kui_DailyRewards>();
+        view.m_TestAlwaysShowRewards = alwaysShow;
+        view.m_txtToday_Coins = ScreensRig.Label("Today", obj.Transform);
+        view.m_txtNext_Coins = ScreensRig.Label("Next", obj.Transform);
+        if (withButton)
+        {
+            view.m_BtnCollect = ScreensRig.Button("Collect", obj.Transform);
+        }
+        if (transition)
+        {
+            var start = ScreensRig.Place("Card Start", parent, 0, -960, 540, 960);
+            var moving = obj.AddComponent<kui_TweenMoving>();
+            moving.m_StartPos = start;
+            moving.m_Duration = 0.2f;
+        }
+        obj.SetActive(true);
+        return view;
+    }
+
+    /// <summary>Writes what an earlier launch stored, in a run of its own on the same data folder.</summary>
+    public static void Store(string dataFolder, string? lastDate, int? daysPlayed)
+    {
+        using var earlier = new ScreensRig(dataFolder: dataFolder);
+        if (lastDate is not null)
+        {
+            Preferences.SetString(Kui_DailyRewards.c_LastDateKey, lastDate);
+        }
+        if (daysPlayed is int count)
+        {
+            Preferences.SetInt(Kui_DailyRewards.c_DaysPlayedKey, count);
+        }
+        earlier.Frame();
+    }
+}
