@@ -2,6 +2,7 @@ using System.Reflection;
 using Ostrel.Events;
 using Quorvex.CachedCompoent;
 using Quorvex.Engine;
+using Quorvex.Engine.Audio;
 using Quorvex.Engine.Input;
 using Quorvex.Engine.Rendering;
 using Quorvex.Engine.UI;
@@ -34,7 +35,7 @@ public sealed class ScreensRig : IDisposable
 
     public ScreensRig(Action<Transform>? build = null, string? dataFolder = null, FakeLocalClock? clock = null,
         bool testMode = false, bool recordVideo = false, bool withGameManager = true, bool withCoins = true,
-        bool withRootCanvas = true, bool withPopups = false)
+        bool withRootCanvas = true, bool withPopups = false, bool withAudio = false)
     {
         _logWasEnabled = Log.Enabled;
         Log.Enabled = true;
@@ -80,6 +81,14 @@ public sealed class ScreensRig : IDisposable
             {
                 systems.AddComponent<KCoinsManager>();
             }
+            if (withAudio)
+            {
+                var template = SceneObject.CreateDetached("Audio Source");
+                template.AddComponent<AudioSource>();
+                var audio = new SceneObject("Audio").AddComponent<KAudioManager>();
+                audio.mTemplateAudioSource = template;
+                audio.m_MixerSoundFx = Mixer.FindGroup("SoundFx");
+            }
             if (withPopups)
             {
                 systems.AddComponent<KPopUpManager>().mPopupTemplate = PopupTemplate();
@@ -103,6 +112,14 @@ public sealed class ScreensRig : IDisposable
     }
 
     public const int RootOrder = 10;
+
+    /// <summary>The sound mixer of a rig with audio: master and "SoundFx", whose volume is exposed as "Volume".</summary>
+    public AudioMixer Mixer { get; } = new()
+    {
+        Name = "Main",
+        Groups = [new MixerGroupDefinition { Name = "Master" }, new MixerGroupDefinition { Name = "SoundFx", Parent = "Master" }],
+        ExposedParameters = [new ExposedParameter { Name = "Volume", Group = "SoundFx" }],
+    };
 
     public EngineHost Host { get; }
 
