@@ -206,12 +206,25 @@ public class ScreenRenderTests
     {
         var image = Shoot("settings", ["Hud", "SettingsView"], 30, new() { [5] = () => kui_Settings.s_Instance.ShowFromInGame() });
 
-        Assert.True(Count(image, 170, 370, 650, 705, White) > 500, "the title");
-        AssertNear(Accent, image.GetPixel(95, 420), "the main-menu button");
-        AssertNear(Hex(0xE5, 0x9A, 0x2F), image.GetPixel(95, 302), "the rate button");
-        AssertNear(Accent, image.GetPixel(100, 529), "the slider's fill");
+        Assert.True(Count(image, 170, 370, 645, 700, White) > 500, "the title");
+        AssertNear(Accent, image.GetPixel(95, 429), "the main-menu button");
+        AssertNear(Hex(0xE5, 0x9A, 0x2F), image.GetPixel(95, 311), "the rate button");
+        AssertNear(Accent, image.GetPixel(100, 535), "the slider's fill");
         var dimmed = image.GetPixel(20, 100);
         Assert.True(dimmed.G < 0.3f, $"the backdrop dims the screen, got {dimmed}");
+    }
+
+    /// <summary>Opened from the main menu: no main-menu button and no slider, and the card closes up around the rest.</summary>
+    [RenderFact]
+    public void SettingsView_FromTheMainMenu()
+    {
+        var image = Shoot("settings-menu", ["MainMenu", "SettingsView"], 30, new() { [5] = () => kui_Settings.s_Instance.ShowFromMainMenu() });
+
+        Assert.True(Count(image, 170, 370, 515, 570, White) > 500, "the title");
+        AssertNear(Hex(0xE5, 0x9A, 0x2F), image.GetPixel(95, 440), "the rate button right below the title");
+        Assert.Equal(0, Count(image, 60, 480, 300, 620, c => MathF.Abs(c.R - Accent.R) < 0.05f && MathF.Abs(c.B - Accent.B) < 0.05f && MathF.Abs(c.G - Accent.G) < 0.05f));
+        var below = image.GetPixel(270, 340);
+        Assert.True(below.R < 0.2f && below.G < 0.3f, $"the dimmed menu below the closed-up card, got {below}");
     }
 
     /// <summary>A first launch: the card with +10 beside the coin, +12 for tomorrow and the green Collect.</summary>
