@@ -34,7 +34,7 @@ public sealed class ScreensExampleTests : IDisposable
 
     private sealed class Run : IDisposable
     {
-        public Run(string data)
+        public Run(string data, string scene = Scene)
         {
             var db = ContentDatabase.Open(ShippedContent.Folder);
             Host = new EngineHost(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = data });
@@ -42,7 +42,7 @@ public sealed class ScreensExampleTests : IDisposable
             Input = new VirtualInput();
             Host.Engine.Backends.Set<IInputBackend>(Input);
             Host.Engine.GetSystem<InputSystem>();
-            var boot = Host.Engine.Boot(Scene);
+            var boot = Host.Engine.Boot(scene);
             Host.RunSeconds(1f);
             if (!boot.Succeeded)
             {
@@ -110,6 +110,7 @@ public sealed class ScreensExampleTests : IDisposable
             Assert.Equal(-80f, volume);
 
             // A tap around closes the fold-out and reaches the joystick.
+            Assert.Equal("Joystick", fold.m_PassThroughEventTo!.Name);
             run.Tap(400, 300);
             Assert.False(fold.m_isShow);
             Assert.All(fold.m_ArrOthersBtn, b => Assert.False(b!.ActiveSelf));
@@ -139,6 +140,43 @@ public sealed class ScreensExampleTests : IDisposable
             Assert.Contains(Kui_DailyRewards.s_Instance, Listed);
             Assert.Equal("+12", Kui_DailyRewards.s_Instance.m_txtToday_Coins!.Text);
         }
+        Assert.Empty(_log.Messages(LogLevel.Error));
+    }
+
+    /// <summary>The menu example: Settings without the in-game parts, Difficulty shows the chooser, Play loads the test scenes.</summary>
+    [Fact]
+    public void MenuExample_SettingsDifficultyAndPlay()
+    {
+        using var run = new Run(_data, "MenuExample");
+        var root = kui_Settings.s_Instance.mRootCanvas!;
+        Assert.False(kui_Settings.s_Instance.IsVisible());
+        Assert.False(kui_Difficulty.s_Instance.IsVisible());
+
+        run.Tap(270, 354);
+        Assert.True(kui_Settings.s_Instance.IsVisible());
+        Assert.False(kui_Settings.s_Instance.mSensitivityControl!.ActiveSelf);
+        run.Tap(442, 546);
+        Assert.False(kui_Settings.s_Instance.IsVisible());
+
+        run.Tap(270, 242);
+        var chooser = kui_Difficulty.s_Instance;
+        Assert.True(chooser.IsVisible());
+        Assert.Equal("Enemy speed is normal", chooser.mTxtDesc!.Text);
+        run.Tap(270, 632);
+        Assert.Equal("You're become invisible", chooser.mTxtDesc.Text);
+        Assert.Equal(0, Preferences.GetInt(kui_Difficulty.c_DifficultyKey, -1));
+        run.Tap(442, 742);
+        Assert.False(chooser.IsVisible());
+        Assert.Single(root.mLstViewShowed!);
+
+        run.Tap(270, 490);
+        run.Host.RunSeconds(1f);
+        var open = run.Host.Engine.Scenes.LoadedScenes.Where(s => s.IsLoaded).Select(s => s.Name).ToList();
+        Assert.Contains("Test1", open);
+        Assert.Contains("Test2", open);
+        Assert.DoesNotContain("MenuExample", open);
+        Assert.Contains(kui_MainMenu.c_LoadedMessage, _log.Messages(LogLevel.Info));
+        Assert.False(KLoadScenes.s_Instance.SceneObject.ActiveSelf);
         Assert.Empty(_log.Messages(LogLevel.Error));
     }
 
