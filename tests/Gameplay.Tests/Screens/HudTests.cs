@@ -277,4 +277,17 @@ public class HudTests
         Assert.StartsWith(kui_HUD.c_NoCoinsLabelMessage, rig.Errors[0]);
         Assert.True(hud.IsVisible());
     }
+
+    [Fact]
+    public void HudWithoutRootCanvas_OneErrorAndTheRestWorks()
+    {
+        kui_HUD hud = null!;
+        using var rig = new ScreensRig(root => hud = ScreenFixtures.Hud(root), withRootCanvas: false);
+
+        KCoinsManager.s_Instance.Earn(7);
+
+        Assert.True(rig.Errors.Count == 1 && rig.Errors[0] == KUIView.c_NoRootCanvasMessage + "HUD", string.Join(" | ", rig.Errors));
+        Assert.True(hud.IsVisible());
+        Assert.Equal("7", hud.m_TxtCoinsTotal!.Text);
+    }
 }
