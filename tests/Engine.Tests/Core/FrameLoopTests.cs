@@ -218,7 +218,15 @@ public class FrameLoopTests : CoreTest
             };
         });
         host.Frame();
-        host.RunUntil(() => seen.Count == 2, maxFrames: 1000);
+        // The worker runs on the thread pool in real time: on a loaded machine it may take longer than any
+        // fixed number of frames, so frames go on (a millisecond apart) until it is back or 10 s have passed.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (seen.Count < 2 && DateTime.UtcNow < deadline)
+        {
+            host.Frame();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(2, seen.Count);
         // The exception of an async void method is posted to the context when it is thrown: it comes out in
         // the routines phase after the one that ran the failing continuation.
         host.Frame();
