@@ -19,6 +19,26 @@ public abstract class DataAsset : EngineObject
     {
     }
 
+    /// <summary>
+    /// Called once when the asset is destroyed (by <c>Destroy</c> or <c>DestroyImmediate</c>), so that it can
+    /// release what it holds. An exception thrown here is logged and the destruction goes on.
+    /// </summary>
+    protected virtual void OnDestroy()
+    {
+    }
+
+    private protected sealed override void OnDestroyed()
+    {
+        try
+        {
+            OnDestroy();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+    }
+
     /// <summary>The asset at that content path, shared; null when there is none.</summary>
     public static T? Load<T>(string path) where T : DataAsset => Engine.Current.Content?.LoadAsset(path) as T;
 }

@@ -26,6 +26,43 @@ public sealed class SecondReceiver : Behaviour
     public void Ping() => CallLog.Add($"{Name}.other Ping()");
 }
 
+public class CountingReceiver : Behaviour
+{
+    public int Ints;
+    public float FloatSum;
+    public int Texts;
+    public int Bare;
+
+    public void Take(int n) => Ints += n;
+
+    public void Take(float f) => FloatSum += f;
+
+    public void Take(string text) => Texts++;
+
+    public virtual void Bump() => Bare++;
+
+    public int Answer() => ++Bare;
+}
+
+public sealed class DerivedCountingReceiver : CountingReceiver
+{
+    public override void Bump() => Bare += 10;
+}
+
+/// <summary>Sends a message of its own from inside a message: the outer walk must still reach every receiver.</summary>
+public sealed class NestingReceiver : Behaviour
+{
+    public int Depth;
+
+    public void Take(int n)
+    {
+        if (Depth++ == 0)
+        {
+            SendMessage("Take", (object)n);
+        }
+    }
+}
+
 public class EventAndMessageTests : CoreTest
 {
     [Fact]
@@ -205,6 +242,56 @@ public class EventAndMessageTests : CoreTest
         obj.SendMessage(method, argument);
         Assert.Equal(expected, CallLog.Calls);
         Assert.Empty(Logged.Entries);
+    }
+
+    [Fact]
+    public void SendMessage_AfterTheFirstSendOfANameToAType_AllocatesNothing()
+    {
+        using var host = new EngineHost();
+        var obj = new SceneObject("r");
+        var counting = obj.AddComponent<CountingReceiver>();
+        var derived = obj.AddComponent<DerivedCountingReceiver>();
+        obj.AddComponent<NestingReceiver>();
+        object boxedInt = 2;
+        object boxedFloat = 0.5f;
+        void SendAll()
+        {
+            obj.SendMessage("Take", boxedInt);
+            obj.SendMessage("Take", boxedFloat);
+            obj.SendMessage("Take", "text");
+            obj.SendMessage("Bump");
+            obj.SendMessage("Answer");
+            obj.SendMessage("Nobody", boxedInt);
+        }
+        SendAll();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            SendAll();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // The nesting receiver's one nested send adds a second 2.
+        Assert.Equal(204, counting.Ints);
+        Assert.Equal(50.5f, counting.FloatSum);
+        Assert.Equal(101, counting.Texts);
+        // The override runs, once: "Bump" reaches the derived class's method, not both.
+        Assert.Equal(101 + 101, counting.Bare);
+        Assert.Equal((101 * 10) + 101, derived.Bare);
+    }
+
+    [Fact]
+    public void SendMessage_FromInsideAHandler_LeavesTheOuterWalkWhole()
+    {
+        using var host = new EngineHost();
+        var obj = new SceneObject("r");
+        var nesting = obj.AddComponent<NestingReceiver>();
+        var counting = obj.AddComponent<CountingReceiver>();
+        obj.SendMessage("Take", 3);
+        Assert.Equal(2, nesting.Depth);
+        // Once from the nested send, once from the outer one.
+        Assert.Equal(6, counting.Ints);
     }
 
     [Fact]

@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Quorvex.Gameplay.Tests")]
+[assembly: InternalsVisibleTo("Quorvex.Bench")]
