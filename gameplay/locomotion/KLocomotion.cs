@@ -165,6 +165,9 @@ public class KLocomotion : Behaviour
     private bool _paused;
     private bool _reportedBadSpeed;
 
+    // The speed the abilities left this frame.
+    private float _frameSpeed;
+
     protected override void Awake()
     {
         m_Trans = Transform;
@@ -270,7 +273,34 @@ public class KLocomotion : Behaviour
     public void AblityAndMovement()
     {
         m_RawHozVer = Input() is { } input ? input.GetHozVer() : Vector2.Zero;
+        var frameGravity = RunAbilities();
 
+        var animation = m_Animation.IsAlive() ? m_Animation : null;
+        if (m_RawHozVer.LengthSquared() < c_SqrMoveThreshold)
+        {
+            m_IsMoving = false;
+            m_TimeStopMove = Time.Seconds;
+            animation?.StopMove();
+        }
+        else
+        {
+            m_IsMoving = true;
+        }
+        m_RealSpeed = FiniteSpeed(m_AblOV_Speed ? _frameSpeed : m_InitSpeed);
+
+        if (m_ActiveMovementType.IsAlive())
+        {
+            ApplyMovementType(m_ActiveMovementType, animation);
+        }
+        Displace(frameGravity);
+    }
+
+    /// <summary>
+    /// Loops the abilities in list order and lets each running one override what those before it left; the
+    /// overrides are then taken into the hub. Answers this frame's gravity.
+    /// </summary>
+    private float RunAbilities()
+    {
         m_AblOV_RawHozVer = false;
         m_AblOV_Gravity = false;
         m_AblOV_Speed = false;
@@ -286,19 +316,13 @@ public class KLocomotion : Behaviour
         var worldHozVer = m_WorldHozVer;
         var localHozVer = Vector2.Zero;
         var worldDirection = Vector3.Zero;
-        var overWriteRot = false;
-        var overWriteWorldHozVer = false;
 
         var abilities = m_LstAbility;
         var count = abilities?.Count ?? 0;
         for (var i = 0; i < count; i++)
         {
             var ability = abilities![i];
-            if (!ability.IsAlive())
-            {
-                continue;
-            }
-            if (m_AbilityRunningCount != 0 && !ability.IsConcurrent())
+            if (!ability.IsAlive() || (m_AbilityRunningCount != 0 && !ability.IsConcurrent()))
             {
                 continue;
             }
@@ -311,7 +335,8 @@ public class KLocomotion : Behaviour
             m_AblOV_RawHozVer |= ability.IsOverWrite_HozVerInput(ref hozVer);
             m_AblOV_Gravity |= ability.IsOverWrite_Gravity(ref gravity);
             m_AblOV_Speed |= ability.IsOverWrite_Speed(ref speed);
-            ability.IsOverWrite_Rotation(out overWriteRot, out overWriteWorldHozVer, m_RawHozVer, ref rot, ref worldHozVer);
+            // The rotation hook gets the stick as read, not an earlier ability's override of it.
+            ability.IsOverWrite_Rotation(out var overWriteRot, out var overWriteWorldHozVer, m_RawHozVer, ref rot, ref worldHozVer);
             m_AblOV_Rot |= overWriteRot;
             m_AblOV_WorldHozVer |= overWriteWorldHozVer;
             m_AblOV_LocalHozVer |= ability.IsOverWrite_LocalInput(ref localHozVer);
@@ -335,58 +360,50 @@ public class KLocomotion : Behaviour
         {
             m_WorldDirection = worldDirection;
         }
-        var frameGravity = m_AblOV_Gravity ? gravity : m_Gravity;
+        _frameSpeed = speed;
+        return m_AblOV_Gravity ? gravity : m_Gravity;
+    }
 
-        var animation = m_Animation.IsAlive() ? m_Animation : null;
-        if (m_RawHozVer.LengthSquared() < c_SqrMoveThreshold)
+    /// <summary>The desired rotation and world stick, then, with input, the world direction, the local input and the blend.</summary>
+    private void ApplyMovementType(KMovementTypeBase movementType, KAnimationLocomotion? animation)
+    {
+        if (m_AblOV_Rot || m_AblOV_WorldHozVer)
         {
-            m_IsMoving = false;
-            m_TimeStopMove = Time.Seconds;
-            animation?.StopMove();
+            // An ability's claim wins; a world-stick claim without a rotation claim keeps last frame's world stick.
+            var typeWorldHozVer = m_WorldHozVer;
+            var typeRot = m_RotDesired;
+            movementType.UpdateDesiredRot(m_RawHozVer, ref typeWorldHozVer, ref typeRot);
+            if (!m_AblOV_Rot)
+            {
+                m_RotDesired = typeRot;
+            }
+            if (!m_AblOV_WorldHozVer)
+            {
+                m_WorldHozVer = typeWorldHozVer;
+            }
         }
         else
         {
-            m_IsMoving = true;
+            movementType.UpdateDesiredRot(m_RawHozVer, ref m_WorldHozVer, ref m_RotDesired);
         }
-
-        m_RealSpeed = FiniteSpeed(m_AblOV_Speed ? speed : m_InitSpeed);
-
-        var movementType = m_ActiveMovementType.IsAlive() ? m_ActiveMovementType : null;
-        if (movementType is not null)
+        if (!m_IsMoving)
         {
-            if (m_AblOV_Rot || m_AblOV_WorldHozVer)
-            {
-                var typeWorldHozVer = m_WorldHozVer;
-                var typeRot = m_RotDesired;
-                movementType.UpdateDesiredRot(m_RawHozVer, ref typeWorldHozVer, ref typeRot);
-                if (!m_AblOV_Rot)
-                {
-                    m_RotDesired = typeRot;
-                }
-                if (!m_AblOV_WorldHozVer)
-                {
-                    m_WorldHozVer = typeWorldHozVer;
-                }
-            }
-            else
-            {
-                movementType.UpdateDesiredRot(m_RawHozVer, ref m_WorldHozVer, ref m_RotDesired);
-            }
-            if (m_IsMoving)
-            {
-                if (!m_AblOV_WorldDirection)
-                {
-                    movementType.UpdateWorldDirection(m_RawHozVer, m_WorldHozVer, m_RotDesired, out m_WorldDirection);
-                }
-                if (!m_AblOV_LocalHozVer)
-                {
-                    movementType.UpdateLocalHozVer(m_RawHozVer, m_WorldHozVer, m_RotDesired, out m_LHozVer);
-                }
-                animation?.Moving(m_LHozVer, m_RealSpeed);
-            }
+            return;
         }
+        if (!m_AblOV_WorldDirection)
+        {
+            movementType.UpdateWorldDirection(m_RawHozVer, m_WorldHozVer, m_RotDesired, out m_WorldDirection);
+        }
+        if (!m_AblOV_LocalHozVer)
+        {
+            movementType.UpdateLocalHozVer(m_RawHozVer, m_WorldHozVer, m_RotDesired, out m_LHozVer);
+        }
+        animation?.Moving(m_LHozVer, m_RealSpeed);
+    }
 
-        // Displacement of this frame: the direction scaled by speed and time; gravity is a speed, not accumulated.
+    /// <summary>This frame's displacement (direction by speed and time; gravity a speed, not accumulated), smoothed, then moved.</summary>
+    private void Displace(float frameGravity)
+    {
         var dt = GetDeltaTime();
         var scale = m_RealSpeed * dt;
         if (!m_IsMoving && !m_AblOV_WorldDirection && MathF.Abs(scale) >= 1f)
