@@ -120,7 +120,8 @@ public class LocomotionFrameBenchmarks
         _host.Engine.Boot("LocomotionExample");
         _host.Frames(3);
         // Flat ground only, no camera: what is left is the characters' work.
-        foreach (var name in new[] { "Main Camera", "Step", "Gentle Ramp", "Plateau", "Steep Ramp", "Slanted Wall", "First Person", "Adventure", "Combat", "No Strafe", "Top Down" })
+        foreach (var name in new[] { "Main Camera", "Step", "Gentle Ramp", "Plateau", "Steep Ramp", "Slanted Wall", "First Person", "Adventure", "Combat", "No Strafe", "Top Down",
+            "Hero", "Walker", "Hero Cameras", "Touch Controls", "Hero Ground", "Platform", "Ledge", "Low Bar", "Bar Post Near", "Bar Post Far", "Walker Wall" })
         {
             EngineObject.Destroy(SceneObject.Find(name));
         }

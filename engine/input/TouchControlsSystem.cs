@@ -186,6 +186,10 @@ public sealed class TouchControlsSystem : EngineSystem
         var up = input.IsHeld(Key.W) || input.IsHeld(Key.UpArrow);
         var down = input.IsHeld(Key.S) || input.IsHeld(Key.DownArrow);
         _keyboard = new Vector2((right ? 1f : 0f) - (left ? 1f : 0f), (up ? 1f : 0f) - (down ? 1f : 0f));
+        foreach (var button in _buttons)
+        {
+            button.ReadKey(input);
+        }
 
         // A drag that a control took (the joystick, a scroll view) does not turn the camera.
         var events = Engine.GetSystem<EventSystem>();

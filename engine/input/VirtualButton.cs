@@ -2,23 +2,33 @@ using Quorvex.Engine.UI;
 
 namespace Quorvex.Engine.Input;
 
-/// <summary>An on-screen button publishing <see cref="ButtonName"/>: held while pressed, down and up in the frames it changes.</summary>
+/// <summary>
+/// An on-screen button publishing <see cref="ButtonName"/>: held while pressed, down and up in the frames it
+/// changes. On the desktop <see cref="DesktopKey"/>, when set, holds it like a press; the button is held while
+/// either the pointer or the key holds it.
+/// </summary>
 public sealed class VirtualButton : UIBehaviour, IPointerDownHandler, IPointerUpHandler
 {
     public string ButtonName = "Jump";
+
+    /// <summary>A keyboard key that presses the button too; <see cref="Key.None"/> for none.</summary>
+    public Key DesktopKey = Key.None;
 
     internal bool Held;
     internal int DownFrame = -1;
     internal int UpFrame = -1;
 
+    private bool _pointerHeld;
+    private bool _keyHeld;
+
     public bool IsHeld => Held;
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        if (eventData.Button == PointerButton.Primary && !Held)
+        if (eventData.Button == PointerButton.Primary)
         {
-            Held = true;
-            DownFrame = Time.FrameCount;
+            _pointerHeld = true;
+            Refresh();
         }
     }
 
@@ -26,7 +36,38 @@ public sealed class VirtualButton : UIBehaviour, IPointerDownHandler, IPointerUp
     {
         if (eventData.Button == PointerButton.Primary)
         {
-            Release();
+            _pointerHeld = false;
+            Refresh();
+        }
+    }
+
+    /// <summary>Called by the touch controls' step with this frame's key state.</summary>
+    internal void ReadKey(InputSystem input)
+    {
+        if (DesktopKey == Key.None || !IsActiveAndEnabled)
+        {
+            return;
+        }
+        var held = input.IsHeld(DesktopKey);
+        if (held != _keyHeld)
+        {
+            _keyHeld = held;
+            Refresh();
+        }
+    }
+
+    private void Refresh()
+    {
+        var held = _pointerHeld || _keyHeld;
+        if (held && !Held)
+        {
+            Held = true;
+            DownFrame = Time.FrameCount;
+        }
+        else if (!held && Held)
+        {
+            Held = false;
+            UpFrame = Time.FrameCount;
         }
     }
 
@@ -46,10 +87,8 @@ public sealed class VirtualButton : UIBehaviour, IPointerDownHandler, IPointerUp
 
     private void Release()
     {
-        if (Held)
-        {
-            Held = false;
-            UpFrame = Time.FrameCount;
-        }
+        _pointerHeld = false;
+        _keyHeld = false;
+        Refresh();
     }
 }

@@ -25,7 +25,7 @@ public abstract class KCameraTypeBase : DataAsset
     /// <summary>Highest pitch, degrees.</summary>
     public float m_LimitRotX_Max = 85f;
 
-    [NotAuthored]
+    /// <summary>Current camera angles, degrees; a fixed-angle camera keeps the ones recorded by its set-up.</summary>
     public Vector3 m_Angle;
 
     [NotAuthored]
@@ -46,11 +46,13 @@ public abstract class KCameraTypeBase : DataAsset
     [NotAuthored]
     public Vector3 m_DistanceUpdated;
 
+    /// <summary>Binds the behaviour to a camera and a hub; without a hub it says so and binds nothing.</summary>
     public virtual void Init(Transform camTrans, KLocomotion? locomotion)
     {
-        if (locomotion is null)
+        if (!locomotion.IsAlive())
         {
             Log.Error(c_NoLocomotionMessage);
+            return;
         }
         m_Locomotion = locomotion;
         m_Cam = Camera.Main;

@@ -14,6 +14,8 @@ public class KCameraTypeComp : Behaviour
     public const int c_ActivePriority = 100;
     public const int c_InactivePriority = 0;
     public const string c_NoLocomotionMessage = "Locomotion NULL";
+    public const string c_NoListMessage = "KCameraTypeComp: m_LstCamType is empty on ";
+    public const string c_NoCamTypeAtMessage = "KCameraTypeComp: no camera type at index ";
 
     [NotAuthored]
     public KLocomotion? m_Locomotion;
@@ -42,8 +44,14 @@ public class KCameraTypeComp : Behaviour
     /// <summary>Initialises every behaviour of the list on this camera, in order; the first becomes active.</summary>
     public void Init_KCameraTypeComp()
     {
-        if (m_LstCamType is null)
+        if (!m_Locomotion.IsAlive())
         {
+            Log.Error(KCameraTypeBase.c_NoLocomotionMessage, this);
+            return;
+        }
+        if (m_LstCamType is null || m_LstCamType.Count == 0)
+        {
+            Log.Error(c_NoListMessage + SceneObject.Name, this);
             return;
         }
         foreach (var camType in m_LstCamType)
@@ -62,24 +70,38 @@ public class KCameraTypeComp : Behaviour
     public KCameraTypeBase? GetCamType(int index)
         => m_LstCamType is not null && index >= 0 && index < m_LstCamType.Count && m_LstCamType[index].IsAlive() ? m_LstCamType[index] : null;
 
-    /// <summary>Makes this camera lead with the behaviour at <paramref name="index"/>; a negative blend time keeps the current default.</summary>
+    /// <summary>
+    /// Makes this camera lead with the behaviour at <paramref name="index"/>; a negative blend time keeps the
+    /// current default. The behaviour is first pointed back at this camera (it may be shared by several).
+    /// Without a hub, or without a behaviour at that index, it says so and changes nothing.
+    /// </summary>
     public KCameraTypeBase? SetActiveCamType(int index, float blendTime)
     {
+        if (!m_Locomotion.IsAlive())
+        {
+            Log.Error(c_NoLocomotionMessage);
+            return null;
+        }
+        var camType = GetCamType(index);
+        if (camType is null)
+        {
+            Log.Error(c_NoCamTypeAtMessage + index + " on " + SceneObject.Name, this);
+            return null;
+        }
+        camType.m_Trans = m_Trans;
+        camType.m_GO = SceneObject;
+        camType.m_Locomotion = m_Locomotion;
         Enabled = true;
         if (m_VTCam.IsAlive())
         {
             m_VTCam.Priority = c_ActivePriority;
         }
-        m_ActiveCamType = GetCamType(index);
+        m_ActiveCamType = camType;
         if (blendTime >= 0f && Brain() is { } brain)
         {
             brain.DefaultBlendSeconds = blendTime;
         }
-        if (m_Locomotion is null)
-        {
-            Log.Error(c_NoLocomotionMessage);
-        }
-        m_ActiveCamType?.Reset(m_Trans, m_Locomotion);
+        m_ActiveCamType.Reset(m_Trans, m_Locomotion);
         return m_ActiveCamType;
     }
 

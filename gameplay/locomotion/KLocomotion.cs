@@ -13,7 +13,7 @@ namespace Quorvex.Vandrel;
 /// then the body mover. It runs after the input sources, so it reads this frame's stick.
 /// </summary>
 [ExecutionOrder(c_ExecutionOrder)]
-public class KLocomotion : Behaviour
+public partial class KLocomotion : Behaviour
 {
     public const int c_ExecutionOrder = 10;
 

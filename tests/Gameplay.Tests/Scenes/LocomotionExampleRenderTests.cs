@@ -62,6 +62,10 @@ public class LocomotionExampleRenderTests
                 Frame();
             }
             Assert.True(boot.Succeeded, boot.Error);
+            // The lanes are filmed from the authored place above them, not from the hero's cameras.
+            var brain = Camera.Main!.GetComponent<Quorvex.Engine.Cameras.CameraBrain>()!;
+            brain.Enabled = false;
+            brain.Transform.SetPositionAndRotation(new Vector3(0f, 16f, -10f), MathX.FromEuler(50f, 0f, 0f));
             keys.PressKey(Key.D);
             for (var i = 0; i < 59; i++)
             {

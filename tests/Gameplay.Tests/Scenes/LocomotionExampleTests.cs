@@ -50,7 +50,8 @@ public sealed class LocomotionExampleTests : IDisposable
     public void Starting_ReportsOnlyTheMissingCameraManager_OncePerCharacter()
     {
         _host.Frames(60);
-        Assert.Equal(Enumerable.Repeat("Need assign KCameraTypeManager", 5), _log.Messages(LogLevel.Error));
+        // The five lanes, the hero (its list is filled by the camera manager after this reminder) and the walker.
+        Assert.Equal(Enumerable.Repeat("Need assign KCameraTypeManager", 7), _log.Messages(LogLevel.Error));
         Assert.All(Hubs, h => Assert.IsType<KTouchInputGamepad>(h.m_InputControl));
     }
 
