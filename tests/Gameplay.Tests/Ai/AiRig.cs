@@ -26,6 +26,10 @@ public sealed class FakeNav : Behaviour, iNavigationAIBase
     [NotAuthored]
     public Vector3 Found = new(9f, 0f, 9f);
 
+    /// <summary>The found point is the target moved by this, instead of <see cref="Found"/>.</summary>
+    [NotAuthored]
+    public Vector3? FoundOffset;
+
     [NotAuthored]
     public bool Stopped;
 
@@ -62,7 +66,7 @@ public sealed class FakeNav : Behaviour, iNavigationAIBase
     public bool FindClosestPoint(Vector3 _targetPos, float _DistanceToCharacter, out Vector3 _pos)
     {
         Finds.Add((_targetPos, _DistanceToCharacter));
-        _pos = FindOk ? Found : Vector3.Zero;
+        _pos = !FindOk ? Vector3.Zero : FoundOffset is { } offset ? _targetPos + offset : Found;
         return FindOk;
     }
 }
