@@ -227,11 +227,23 @@ public class GotoStateTests : AiTest
         machine.RequestStateChange(Tested);
         Assert.Equal("GotoAround Enter:GO False", overlay.m_TxtMoreInfo.Text);
 
-        machine.OnLogic();
+        // The active path by name, written again only when the path changes.
+        var outer = new StateMachine<int>();
+        outer.AddState("Outer".Hash(), machine);
+        machine.AddState("Inner".Hash());
+        outer.Init();
+        kui_HSFM_Debug.ShowActiveState(outer);
+        Assert.Equal("Outer->" + KStringExtension.StringFromHash(Other), overlay.m_TxtInfo.Text);
+        overlay.m_TxtInfo.Text = "kept";
+        kui_HSFM_Debug.ShowActiveState(outer);
+        Assert.Equal("kept", overlay.m_TxtInfo.Text);
+
         EngineObject.DestroyImmediate(overlayObject);
         Assert.Null(kui_HSFM_Debug.s_instance);
         machine.OnLogic();
         kui_HSFM_Debug.ShowInfo("dropped");
+        kui_HSFM_Debug.ShowActiveState(outer);
+        Assert.Empty(Logged.Errors);
     }
 
     [Fact]
