@@ -141,18 +141,18 @@ public class AimAndAnimationAbilityTests : GameplayTest
         Assert.Empty(aim.m_DicExcludeTarget!);
     }
 
-    public static TheoryData<string, Vector3, float, float> Turns => new()
+    public static TheoryData<string, Vector3, float, float, float> Turns => new()
     {
-        // name, target offset, frame time, expected yaw after one hook call from yaw 0
-        { "a tenth of the way at 100 fps", new(10, 0, 0), 0.01f, 9.0f },
-        { "all the way for a long frame", new(0, 0, -10), 0.2f, 180f },
-        { "the target's height is ignored", new(10, 30, 0), 0.1f, 90f },
-        { "straight above: unchanged", new(0, 5, 0), 0.1f, 0f },
+        // name, target offset, frame time, yaw of the look rotation, interpolation factor (10 x frame time, at most 1)
+        { "a tenth of the way at 100 fps", new(10, 0, 0), 0.01f, 90f, 0.1f },
+        { "all the way for a long frame", new(0, 0, -10), 0.2f, 180f, 1f },
+        { "the target's height is ignored", new(10, 30, 0), 0.1f, 90f, 1f },
+        { "straight above: unchanged", new(0, 5, 0), 0.1f, 0f, 1f },
     };
 
     [Theory]
     [MemberData(nameof(Turns))]
-    public void Aim_RotationHook_TurnsTheCopyTowardTheTarget_AndClaimsOnlyTheRotation(string name, Vector3 offset, float dt, float yaw)
+    public void Aim_RotationHook_TurnsTheCopyTowardTheTarget_AndClaimsOnlyTheRotation(string name, Vector3 offset, float dt, float yaw, float factor)
     {
         var (hub, aim) = AimRig();
         aim.AddTarget(Target("t", hub.m_Trans.Position + offset));
@@ -166,12 +166,7 @@ public class AimAndAnimationAbilityTests : GameplayTest
         Assert.True(overRot);
         Assert.False(overWorld);
         Assert.Equal(new Vector3(1, 2, 3), world);
-        var expected = Quaternion.Normalize(Quaternion.Lerp(Quaternion.Identity, MathX.FromEuler(0, yaw, 0), 1f));
-        if (yaw is 9f)
-        {
-            expected = Quaternion.Normalize(Quaternion.Lerp(Quaternion.Identity, MathX.FromEuler(0, 90, 0), 0.1f));
-        }
-        Near.Equal(expected, rot, 1e-4f);
+        Near.Equal(Quaternion.Normalize(Quaternion.Lerp(Quaternion.Identity, MathX.FromEuler(0, yaw, 0), factor)), rot, 1e-4f);
         Assert.True(name.Length > 0);
     }
 

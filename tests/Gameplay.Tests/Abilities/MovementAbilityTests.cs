@@ -63,7 +63,7 @@ public class MovementAbilityTests : GameplayTest
         Assert.InRange(rising.Max(), 0.12f, 9.8f * Dt + 1e-4f);
 
         // The hand-over: the character's own fall copy, in the same frame when it comes later in the list.
-        Assert.True(fall.m_FallFromJump || fallFirst);
+        Assert.True(fall.m_FallFromJump);
         Assert.Equal(!fallFirst, fall.IsRunning());
         Assert.Equal(2, Index(hub));
         if (fallFirst)
