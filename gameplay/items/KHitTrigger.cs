@@ -52,8 +52,10 @@ public class KHitTrigger : Behaviour
     /// <summary>Raised before each hit on a collider that has health.</summary>
     public ComponentEvent? m_OnHit;
 
-    /// <summary>Game time of the last repeated hit (0: none yet); one value for the whole trigger.</summary>
-    [NotAuthored]
+    /// <summary>
+    /// Game time of the last repeated hit (0: none yet); one value for the whole trigger. Content may preset it
+    /// (with a long interval, a weapon then hits once per entry).
+    /// </summary>
     public float m_LastTimeHit;
 
     [NotAuthored]

@@ -243,4 +243,22 @@ public class HitTriggerTests : GameplayTest
         Assert.Contains(KHitTrigger.c_NoTriggerMessage, Logged.Errors);
         Assert.Contains(KHitTrigger.c_NotTriggerMessage, Logged.Errors);
     }
+
+    [Fact]
+    public void WithoutScheduler_ABurstIsLogged_AndStillHappens()
+    {
+        var root = FracturedThing("Thing", new Vector3(3f, 0f, 0f), out var fracture, out _);
+        var trigger = ItemsRig.Zone<KHitTrigger>(Vector3.Zero, Vector3.One, t =>
+        {
+            t.m_Fracture = fracture;
+            t.m_RootSceneObject = root;
+        });
+        EngineObject.DestroyImmediate(Quorvex.Scheduler.Scheduler.s_Instance);
+
+        trigger.Explode();
+        Host.RunSeconds(1.5f);
+
+        Assert.Contains(Quorvex.Scheduler.Scheduler.c_NoSchedulerMessage, Logged.Errors);
+        Assert.True(fracture.IsExploded);
+    }
 }

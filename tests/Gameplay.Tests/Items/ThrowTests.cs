@@ -183,4 +183,23 @@ public class ThrowTests : GameplayTest
         Host.Frame();
         Host.Frame();
     }
+
+    [Fact]
+    public void DestroyedThrower_ItsStoneStillGoesBackAndIsReused_WithoutErrors()
+    {
+        var thrower = Thrower(autoReturn: 1f);
+        var stone = thrower.Spawn()!.SceneObject;
+        thrower.Throw(new Vector3(0f, 0f, 5f), 3f);
+        EngineObject.Destroy(thrower.SceneObject);
+        Host.Frame();
+
+        ObjectPoolDestroy(stone);
+        var next = Thrower();
+        Assert.Same(stone, next.Spawn()!.SceneObject);
+        Host.RunSeconds(1.2f);
+
+        Assert.True(stone.GetComponent<KPoolFlag>()!.m_IsInStack);
+        Assert.Null(next.m_ActiveSpawnObj);
+        Assert.Empty(Logged.Errors);
+    }
 }
