@@ -18,11 +18,16 @@ public static class RaylibShell
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
-        var openedHere = !Raylib.IsWindowReady();
+        var openedHere = !RaylibWindow.IsOpenOnThisThread;
         if (openedHere && !RaylibWindow.Open(engine.Project.WindowWidth, engine.Project.WindowHeight, engine.Project.Title, out var problem))
         {
             Log.Fault($"The window could not be opened: {problem}.");
             return 1;
+        }
+        if (!openedHere && (Raylib.GetScreenWidth() != engine.Project.WindowWidth || Raylib.GetScreenHeight() != engine.Project.WindowHeight))
+        {
+            // A window kept open by earlier code starts this game at the project's size, as a new one would.
+            Raylib.SetWindowSize(engine.Project.WindowWidth, engine.Project.WindowHeight);
         }
         var exitCode = 0;
         var tally = options.Errors;

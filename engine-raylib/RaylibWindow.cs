@@ -5,6 +5,9 @@ namespace Quorvex.EngineRaylib;
 /// <summary>Opens and closes the one Raylib window of the process.</summary>
 public static class RaylibWindow
 {
+    // The thread whose GL context the window holds: drawing from another thread fails (shaders do not compile).
+    private static int s_ownerThread;
+
     /// <summary>
     /// Opens a resizable window; false when none could be opened (no display). The display is checked first:
     /// the native library crashes after a failed start instead of reporting it.
@@ -17,7 +20,12 @@ public static class RaylibWindow
         problem = null;
         if (Raylib.IsWindowReady())
         {
-            return true;
+            if (s_ownerThread == Environment.CurrentManagedThreadId)
+            {
+                return true;
+            }
+            // Left open by code on another thread (test runners move between threads): open it again here.
+            Raylib.CloseWindow();
         }
         problem = DisplayCheck.FindProblem();
         if (problem is not null)
@@ -33,10 +41,14 @@ public static class RaylibWindow
             problem = "the window library could not start";
             return false;
         }
+        s_ownerThread = Environment.CurrentManagedThreadId;
         // Escape belongs to the game; only closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         return true;
     }
+
+    /// <summary>True when the window is open and drawing from this thread works.</summary>
+    public static bool IsOpenOnThisThread => Raylib.IsWindowReady() && s_ownerThread == Environment.CurrentManagedThreadId;
 
     public static void Close()
     {
@@ -44,5 +56,6 @@ public static class RaylibWindow
         {
             Raylib.CloseWindow();
         }
+        s_ownerThread = 0;
     }
 }
