@@ -32,6 +32,10 @@ public sealed class Engine : IDisposable
         Content = options.Content;
         DataFolder = options.DataFolder ?? Application.ResolveDataFolder(null);
         Preferences = new PreferenceStore(System.IO.Path.Combine(DataFolder, PreferenceStore.FileName));
+        if (options.RandomSeed is int seed)
+        {
+            Random.InitState(seed);
+        }
 
         _previousContext = SynchronizationContext.Current;
         MainThread = new MainThreadContext();
