@@ -1,7 +1,7 @@
 namespace Quorvex.Engine.Content;
 
 /// <summary>Object-level settings, shared by objects, template instances and instance overrides; null means "not given".</summary>
-internal sealed class PlacementPlan
+internal struct PlacementPlan
 {
     public bool? Active;
     public int? Layer;
@@ -11,7 +11,7 @@ internal sealed class PlacementPlan
     public Quaternion? Rotation;
     public Vector3? Scale;
 
-    public void ApplyTo(SceneObject obj)
+    public readonly void ApplyTo(SceneObject obj)
     {
         if (Active is { } active)
         {
@@ -101,7 +101,7 @@ internal sealed class ObjectPlan
 
     public string? Id;
     public string? TemplateName;
-    public PlacementPlan Placement = new();
+    public PlacementPlan Placement;
     public ComponentPlan[] Components = [];
     public ObjectPlan[] Children = [];
     public OverridePlan[] Overrides = [];
