@@ -351,7 +351,7 @@ internal sealed partial class ContentReader
             {
                 if (plan.TransformPlan is not null)
                 {
-                    Error(FieldName.None, $"an object has one transform; {plan.TransformPlan.Type.Name} is already given");
+                    Error(FieldName.None, $"an object has one transform; {plan.TransformPlan.Value.Type.Name} is already given");
                     continue;
                 }
                 plan.TransformPlan = component;

@@ -290,7 +290,7 @@ internal sealed partial class ContentReader
                 return null;
             }
         }
-        return new ReferencePlan(kind.Value, value, childPath, componentType, wanted, field.ToString());
+        return SharedReference(kind.Value, value, childPath, componentType, wanted, field.ToString());
     }
 
     /// <summary>Whether a reference of this kind can ever give a value of <paramref name="wanted"/>.</summary>
@@ -514,9 +514,9 @@ internal sealed partial class ContentReader
                 }
                 return info.Kind == ValueKind.String ? chars : chars.Length == 1 ? chars[0] : null;
             case ValueKind.Float:
-                return token == JsonTokenType.Number && reader.TryGetDouble(out var f) && float.IsFinite((float)f) ? (float)f : null;
+                return token == JsonTokenType.Number && reader.TryGetDouble(out var f) && float.IsFinite((float)f) ? Shared((float)f) : null;
             case ValueKind.Double:
-                return token == JsonTokenType.Number && reader.TryGetDouble(out var d) ? d : null;
+                return token == JsonTokenType.Number && reader.TryGetDouble(out var d) ? Shared(d) : null;
             case ValueKind.Decimal:
                 return token == JsonTokenType.Number && reader.TryGetDecimal(out var m) ? m : null;
             case ValueKind.Integer:
@@ -526,38 +526,38 @@ internal sealed partial class ContentReader
             case ValueKind.Vector2:
             {
                 Span<float> v = stackalloc float[2];
-                return ReadFloats(ref reader, v, 2, out found) == 2 ? new Vector2(v[0], v[1]) : null;
+                return ReadFloats(ref reader, v, 2, out found) == 2 ? Shared(new Vector2(v[0], v[1])) : null;
             }
             case ValueKind.Vector3:
             {
                 Span<float> v = stackalloc float[3];
-                return ReadFloats(ref reader, v, 3, out found) == 3 ? new Vector3(v[0], v[1], v[2]) : null;
+                return ReadFloats(ref reader, v, 3, out found) == 3 ? Shared(new Vector3(v[0], v[1], v[2])) : null;
             }
             case ValueKind.Vector4:
             {
                 Span<float> v = stackalloc float[4];
-                return ReadFloats(ref reader, v, 4, out found) == 4 ? new Vector4(v[0], v[1], v[2], v[3]) : null;
+                return ReadFloats(ref reader, v, 4, out found) == 4 ? Shared(new Vector4(v[0], v[1], v[2], v[3])) : null;
             }
             case ValueKind.Quaternion:
             {
                 Span<float> v = stackalloc float[3];
-                return ReadFloats(ref reader, v, 3, out found) == 3 ? MathX.FromEuler(v[0], v[1], v[2]) : null;
+                return ReadFloats(ref reader, v, 3, out found) == 3 ? Shared(MathX.FromEuler(v[0], v[1], v[2])) : null;
             }
             case ValueKind.Color:
             {
                 if (token == JsonTokenType.String)
                 {
                     var text = reader.ValueIsEscaped ? System.Text.Encoding.UTF8.GetBytes(NameText(in reader)) : reader.ValueSpan;
-                    return ContentJson.TryParseHexColor(text, out var color) ? color : null;
+                    return ContentJson.TryParseHexColor(text, out var color) ? Shared(color) : null;
                 }
                 Span<float> v = stackalloc float[4];
                 var count = ReadFloats(ref reader, v, 3, out found);
-                return count is 3 or 4 ? new Color(v[0], v[1], v[2], count == 4 ? v[3] : 1f) : null;
+                return count is 3 or 4 ? Shared(new Color(v[0], v[1], v[2], count == 4 ? v[3] : 1f)) : null;
             }
             case ValueKind.Rect:
             {
                 Span<float> v = stackalloc float[4];
-                return ReadFloats(ref reader, v, 4, out found) == 4 ? new Rect(v[0], v[1], v[2], v[3]) : null;
+                return ReadFloats(ref reader, v, 4, out found) == 4 ? Shared(new Rect(v[0], v[1], v[2], v[3])) : null;
             }
             default:
                 return null;
@@ -603,7 +603,7 @@ internal sealed partial class ContentReader
         return null;
     }
 
-    private static object? ReadInteger(ref Utf8JsonReader reader, Type type)
+    private object? ReadInteger(ref Utf8JsonReader reader, Type type)
     {
         if (reader.TokenType != JsonTokenType.Number)
         {
@@ -611,7 +611,7 @@ internal sealed partial class ContentReader
         }
         if (type == typeof(ulong))
         {
-            return reader.TryGetUInt64(out var u) ? u : null;
+            return reader.TryGetUInt64(out var u) ? Shared(u) : null;
         }
         if (!reader.TryGetInt64(out var whole))
         {
@@ -624,8 +624,8 @@ internal sealed partial class ContentReader
         }
         return Type.GetTypeCode(type) switch
         {
-            TypeCode.Int32 => whole is >= int.MinValue and <= int.MaxValue ? (int)whole : null,
-            TypeCode.Int64 => whole,
+            TypeCode.Int32 => whole is >= int.MinValue and <= int.MaxValue ? Shared((int)whole) : null,
+            TypeCode.Int64 => Shared(whole),
             TypeCode.Int16 => whole is >= short.MinValue and <= short.MaxValue ? (short)whole : null,
             TypeCode.Byte => whole is >= byte.MinValue and <= byte.MaxValue ? (byte)whole : null,
             TypeCode.SByte => whole is >= sbyte.MinValue and <= sbyte.MaxValue ? (sbyte)whole : null,

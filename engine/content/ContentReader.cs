@@ -14,7 +14,6 @@ namespace Quorvex.Engine.Content;
 internal sealed partial class ContentReader
 {
     private const int MaxListedNames = 24;
-    private const int MaxSharedTextBytes = 64;
 
     private static readonly JsonReaderOptions s_options = new()
     {
@@ -31,7 +30,6 @@ internal sealed partial class ContentReader
     private readonly Stack<List<object?>> _itemLists = new();
     private readonly Stack<List<ComponentPlan>> _componentLists = new();
     private readonly Stack<List<ObjectPlan>> _childLists = new();
-    private Dictionary<string, string>? _strings;
     private ObjectPlan? _owner;
     private string _ownerSuffix = string.Empty;
 
@@ -204,30 +202,6 @@ internal sealed partial class ContentReader
 
     private string? StringValue(in Utf8JsonReader reader, FieldName field)
         => TrySharedText(in reader, out var text) || TryGetText(in reader, out text) ? text : StringValue(in reader, field.ToString());
-
-    /// <summary>
-    /// A short plain string as the one instance of its text in this file: names, ids, labels and keys repeat
-    /// across a level's objects. False (nothing made) for a long, escaped or invalid one.
-    /// </summary>
-    private bool TrySharedText(in Utf8JsonReader reader, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? text)
-    {
-        text = null;
-        var utf8 = reader.ValueSpan;
-        if (reader.ValueIsEscaped || reader.HasValueSequence || utf8.Length > MaxSharedTextBytes || !System.Text.Unicode.Utf8.IsValid(utf8))
-        {
-            return false;
-        }
-        Span<char> buffer = stackalloc char[MaxSharedTextBytes];
-        var chars = buffer[..Encoding.UTF8.GetChars(utf8, buffer)];
-        _strings ??= new Dictionary<string, string>(StringComparer.Ordinal);
-        var lookup = _strings.GetAlternateLookup<ReadOnlySpan<char>>();
-        if (!lookup.TryGetValue(chars, out text))
-        {
-            text = new string(chars);
-            _strings.Add(text, text);
-        }
-        return true;
-    }
 
     private readonly record struct PendingError(ObjectPlan? Owner, string Suffix, string Component, string Field, string Message, Func<string>? LateMessage);
 }

@@ -122,7 +122,7 @@ internal sealed class ObjectBuilder
         }
     }
 
-    private Component? MakeComponent(ComponentPlan plan, ObjectPlan owner)
+    private Component? MakeComponent(in ComponentPlan plan, ObjectPlan owner)
     {
         Component component;
         try
@@ -142,7 +142,7 @@ internal sealed class ObjectBuilder
         return component;
     }
 
-    private void Register(ComponentPlan plan, Component component, ObjectPlan owner)
+    private void Register(in ComponentPlan plan, Component component, ObjectPlan owner)
     {
         if (plan.Id is not null)
         {

@@ -45,22 +45,8 @@ internal struct PlacementPlan
     }
 }
 
-/// <summary>One component entry: its type (null when unknown: the entry is skipped), id, enabled flag and fields.</summary>
-internal sealed class ComponentPlan
-{
-    public ComponentPlan(Type type, string? id, bool? enabled, FieldPlan[] fields)
-    {
-        Type = type;
-        Id = id;
-        Enabled = enabled;
-        Fields = fields;
-    }
-
-    public Type Type { get; }
-    public string? Id { get; }
-    public bool? Enabled { get; }
-    public FieldPlan[] Fields { get; }
-}
+/// <summary>One component entry: its type, id, enabled flag and fields (kept inline in its object's array).</summary>
+internal readonly record struct ComponentPlan(Type Type, string? Id, bool? Enabled, FieldPlan[] Fields);
 
 /// <summary>Fields set on one component of an instance's object, by component type.</summary>
 internal sealed record ComponentOverride(Type Type, FieldPlan[] Fields);
