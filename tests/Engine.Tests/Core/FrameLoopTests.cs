@@ -218,7 +218,14 @@ public class FrameLoopTests : CoreTest
             };
         });
         host.Frame();
-        host.RunUntil(() => seen.Count == 2, maxFrames: 1000);
+        // The worker finishes in wall time, which a loaded machine can stretch past any number of quick frames.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (seen.Count < 2 && waited.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            host.Frame();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(2, seen.Count);
         // The exception of an async void method is posted to the context when it is thrown: it comes out in
         // the routines phase after the one that ran the failing continuation.
         host.Frame();
