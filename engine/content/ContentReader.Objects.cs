@@ -349,12 +349,13 @@ internal sealed partial class ContentReader
             var component = new ComponentPlan(type, id, enabled, fields);
             if (typeof(Transform).IsAssignableFrom(type) && type != typeof(Transform))
             {
-                if (plan.TransformPlan is not null)
+                if (plan.HasTransformPlan)
                 {
-                    Error(FieldName.None, $"an object has one transform; {plan.TransformPlan.Value.Type.Name} is already given");
+                    Error(FieldName.None, $"an object has one transform; {components[0].Type.Name} is already given");
                     continue;
                 }
-                plan.TransformPlan = component;
+                plan.HasTransformPlan = true;
+                components.Insert(0, component);
                 continue;
             }
             if (type == typeof(Transform))

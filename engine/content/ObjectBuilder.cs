@@ -50,27 +50,32 @@ internal sealed class ObjectBuilder
             obj = NewObject(plan.Name!, scene, parent);
         }
 
-        if (plan.TransformPlan is { } transformPlan && MakeComponent(transformPlan, plan) is Transform replacement)
+        var components = plan.Components;
+        if (plan.HasTransformPlan && MakeComponent(components[0], plan) is Transform replacement)
         {
             obj.ReplaceTransform(replacement);
-            Register(transformPlan, replacement, plan);
+            Register(components[0], replacement, plan);
         }
         plan.Placement.ApplyTo(obj);
         if (plan.Id is not null)
         {
             _context.Ids[plan.Id] = obj;
         }
-        foreach (var componentPlan in plan.Components)
+        for (var i = plan.HasTransformPlan ? 1 : 0; i < components.Length; i++)
         {
-            if (MakeComponent(componentPlan, plan) is { } component)
+            if (MakeComponent(components[i], plan) is { } component)
             {
                 obj.AddComponentInstance(component);
-                Register(componentPlan, component, plan);
+                Register(components[i], component, plan);
             }
         }
         foreach (var change in plan.Overrides)
         {
             ApplyOverride(obj, plan, change);
+        }
+        if (plan.Children.Length > 1)
+        {
+            obj.Transform.ReserveChildren(plan.Children.Length);
         }
         foreach (var child in plan.Children)
         {

@@ -88,12 +88,13 @@ internal sealed class ObjectPlan
     public string? Id;
     public string? TemplateName;
     public PlacementPlan Placement;
+    /// <summary>The components; with <see cref="HasTransformPlan"/> the first is the one that replaces the object's transform.</summary>
     public ComponentPlan[] Components = [];
     public ObjectPlan[] Children = [];
     public OverridePlan[] Overrides = [];
 
-    /// <summary>The type that replaces the object's transform (a rect transform), when one is authored.</summary>
-    public ComponentPlan? TransformPlan;
+    /// <summary>A type that replaces the object's transform (a rect transform) is authored: it is the first of <see cref="Components"/>.</summary>
+    public bool HasTransformPlan;
 
     /// <summary>The name the object gets; null for an instance that keeps its template root's name.</summary>
     public string? Name => TemplateName is null ? ShownName : GivenName ?? DefaultName;

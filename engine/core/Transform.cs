@@ -438,6 +438,9 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Makes room for <paramref name="count"/> more children at once (a loader that knows how many come).</summary>
+    internal void ReserveChildren(int count) => _children.EnsureCapacity(_children.Count + count);
+
     private void AddChild(Transform child)
     {
         child._slot = _children.Count;
