@@ -199,6 +199,11 @@ public class ContentErrorTests
             ["scenes/Main.scene.json: Enemy/Body: LinkTarget.Numbr: unknown field (did you mean 'Number'?)"]
         },
         {
+            "a second transform replacement", Main,
+            Scene("""{"name": "A", "components": [{"type": "RectTransform"}, {"type": "Links"}, {"type": "RectTransform"}]}"""),
+            ["scenes/Main.scene.json: A: RectTransform: an object has one transform; RectTransform is already given"]
+        },
+        {
             "instance override whose reference does not resolve", Main,
             Scene("""{"template": "Enemy", "name": "Boss", "set": {"Body": {"Links": {"Target": {"ref": "nobody"}}}}}"""),
             ["scenes/Main.scene.json: Boss/Body: Links.Target: no object with id 'nobody'"]
