@@ -28,6 +28,9 @@ public sealed class GameOptions
     public bool CheckContent { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>A run that ends by itself after its frames (headless, a frame count or a screenshot): it must repeat its pictures.</summary>
+    public bool Scripted => Headless || Frames is not null || ScreenshotPath is not null;
+
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
     {

@@ -10,6 +10,9 @@ public static class GameRunner
 {
     public const string LogFileName = "game.log";
 
+    /// <summary>Where the random numbers of a scripted run start.</summary>
+    public const int ScriptedRandomSeed = 1;
+
     public static int Run(GameOptions options, string contentFolder)
     {
         if (options.ScreenshotPath is { } shot && ScreenshotProblem(shot) is { } shotProblem)
@@ -67,15 +70,7 @@ public static class GameRunner
         Log.AddSink(tally);
         try
         {
-            using var engine = new Quorvex.Engine.Engine(new EngineOptions
-            {
-                Project = content.Project,
-                Scenes = content,
-                Content = content,
-                DataFolder = dataFolder,
-                // Scripted runs (a frame count) parse in the frame, so that the same frames show the same picture.
-                PrepareScenesOnWorker = !options.Headless && options.Frames is null && options.ScreenshotPath is null,
-            });
+            using var engine = new Quorvex.Engine.Engine(EngineOptionsFor(options, content, dataFolder));
             if (!options.Headless)
             {
                 engine.Backends.Set<IUrlOpener>(new DesktopUrlOpener());
@@ -94,8 +89,7 @@ public static class GameRunner
             engine.Boot(options.Scene);
             var code = options.Headless ? RunHeadless(engine, options.Frames ?? 600, tally) : RunWindow(engine, options, tally);
             // A scripted run fails when the content logged errors, so scripts and CI notice broken content.
-            var scripted = options.Headless || options.Frames is not null || options.ScreenshotPath is not null;
-            return code == 0 && scripted && tally.Errors > 0 ? 1 : code;
+            return code == 0 && options.Scripted && tally.Errors > 0 ? 1 : code;
         }
         finally
         {
@@ -103,6 +97,20 @@ public static class GameRunner
             Log.RemoveSink(fileLog);
         }
     }
+
+    /// <summary>
+    /// The engine for <paramref name="options"/>. A scripted run parses scenes in the frame and starts its random
+    /// numbers from <see cref="ScriptedRandomSeed"/>, so that the same frames show the same picture.
+    /// </summary>
+    public static EngineOptions EngineOptionsFor(GameOptions options, ContentDatabase content, string dataFolder) => new()
+    {
+        Project = content.Project,
+        Scenes = content,
+        Content = content,
+        DataFolder = dataFolder,
+        PrepareScenesOnWorker = !options.Scripted,
+        RandomSeed = options.Scripted ? ScriptedRandomSeed : null,
+    };
 
     /// <summary>Why the screenshot cannot be written at <paramref name="path"/> (its folder is made here), or null.</summary>
     private static string? ScreenshotProblem(string path)

@@ -23,7 +23,13 @@ internal sealed class BuildContext
 
     public Dictionary<string, EngineObject> Ids { get; } = new(StringComparer.Ordinal);
 
-    public string ObjectPath { get; set; } = string.Empty;
+    /// <summary>The object being filled, for errors: its path is made only when one is reported.</summary>
+    public ObjectPlan? Object { get; set; }
+
+    /// <summary>The path below <see cref="Object"/> of the object being filled (an instance's override); "" for the object itself.</summary>
+    public string ChildPath { get; set; } = string.Empty;
+
+    public string ObjectPath => Object is null ? ChildPath : ChildPath.Length == 0 ? Object.Path : Object.Path + "/" + ChildPath;
 
     public string Component { get; set; } = string.Empty;
 
@@ -36,7 +42,7 @@ internal sealed class BuildContext
     {
         foreach (var plan in fields)
         {
-            if (plan.Value.TryCreate(this, out var value))
+            if (ValuePlan.TryMake(plan.Value, this, out var value))
             {
                 FieldAccess.Set(FieldAccess.SetterFor(plan.Field), plan.Field, target, value);
             }

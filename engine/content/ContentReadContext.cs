@@ -26,13 +26,12 @@ public sealed class ContentReadContext
     public object? Read(JsonElement json, Type type)
     {
         var errors = new List<ContentError>();
-        var plan = new ContentReader(_build.Database, _build.File, errors).ReadValue(json, type, FieldName.None);
-        if (plan is null || errors.Count > 0)
+        if (!new ContentReader(_build.Database, _build.File, errors).ReadValue(json, type, FieldName.None, out var planned) || errors.Count > 0)
         {
             throw new ContentValueException(errors.Count > 0 ? FieldAndMessage(errors[0]) : $"cannot read {ContentJson.Describe(json)} as {type.Name}");
         }
         var before = _build.Errors.Count;
-        if (!plan.TryCreate(_build, out var value) || _build.Errors.Count > before)
+        if (!ValuePlan.TryMake(planned, _build, out var value) || _build.Errors.Count > before)
         {
             var message = _build.Errors.Count > before ? FieldAndMessage(_build.Errors[before]) : $"cannot read {ContentJson.Describe(json)} as {type.Name}";
             _build.Errors.RemoveRange(before, _build.Errors.Count - before);

@@ -174,7 +174,7 @@ internal sealed partial class ContentReader
                     }
                     break;
                 case "components":
-                    ReadComponents(ref reader, plan, components ??= []);
+                    ReadComponents(ref reader, plan, components ??= Rent(_componentLists));
                     break;
                 case "children":
                     if (reader.TokenType != JsonTokenType.StartArray)
@@ -186,7 +186,7 @@ internal sealed partial class ContentReader
                     {
                         if (ReadObject(ref reader, plan, null) is { } child)
                         {
-                            (children ??= []).Add(child);
+                            (children ??= Rent(_childLists)).Add(child);
                         }
                     }
                     break;
@@ -195,7 +195,7 @@ internal sealed partial class ContentReader
                     plan.Overrides = ReadOverrides(ref reader, plan);
                     break;
                 default:
-                    if (!ReadPlacement(key, ref reader, plan.Placement))
+                    if (!ReadPlacement(key, ref reader, ref plan.Placement))
                     {
                         var unknown = key.ToString();
                         Error(unknown, $"unknown key{ContentJson.DidYouMean(unknown, s_objectKeys)}");
@@ -215,8 +215,8 @@ internal sealed partial class ContentReader
             }
             plan.Overrides = [];
         }
-        plan.Components = components is null ? [] : [.. components];
-        plan.Children = children is null ? [] : [.. children];
+        plan.Components = components is null ? [] : ToArrayAndReturn(components, _componentLists);
+        plan.Children = children is null ? [] : ToArrayAndReturn(children, _childLists);
         _owner = parent;
         return plan;
     }
@@ -247,12 +247,12 @@ internal sealed partial class ContentReader
     }
 
     /// <summary>The object-level keys shared by objects and overrides; false (nothing consumed) for any other key.</summary>
-    private bool ReadPlacement(scoped ReadOnlySpan<char> key, ref Utf8JsonReader reader, PlacementPlan placement)
+    private bool ReadPlacement(scoped ReadOnlySpan<char> key, ref Utf8JsonReader reader, ref PlacementPlan placement)
     {
         switch (key)
         {
             case "active":
-                placement.Active = ReadValue(ref reader, typeof(bool), new FieldName("active")) is ConstantPlan { Value: bool active } ? active : null;
+                placement.Active = ReadBool(ref reader, new FieldName("active"));
                 return true;
             case "layer":
                 placement.Layer = ReadLayer(ref reader);
@@ -261,16 +261,16 @@ internal sealed partial class ContentReader
                 placement.Tag = ReadTag(ref reader);
                 return true;
             case "static":
-                placement.Static = ReadValue(ref reader, typeof(bool), new FieldName("static")) is ConstantPlan { Value: bool isStatic } ? isStatic : null;
+                placement.Static = ReadBool(ref reader, new FieldName("static"));
                 return true;
             case "position":
-                placement.Position = ReadValue(ref reader, typeof(Vector3), new FieldName("position")) is ConstantPlan { Value: Vector3 position } ? position : null;
+                placement.Position = ReadVector3(ref reader, new FieldName("position"));
                 return true;
             case "rotation":
-                placement.Rotation = ReadValue(ref reader, typeof(Quaternion), new FieldName("rotation")) is ConstantPlan { Value: Quaternion rotation } ? rotation : null;
+                placement.Rotation = ReadEulerRotation(ref reader, new FieldName("rotation"));
                 return true;
             case "scale":
-                placement.Scale = ReadValue(ref reader, typeof(Vector3), new FieldName("scale")) is ConstantPlan { Value: Vector3 scale } ? scale : null;
+                placement.Scale = ReadVector3(ref reader, new FieldName("scale"));
                 return true;
             default:
                 return false;
@@ -349,12 +349,13 @@ internal sealed partial class ContentReader
             var component = new ComponentPlan(type, id, enabled, fields);
             if (typeof(Transform).IsAssignableFrom(type) && type != typeof(Transform))
             {
-                if (plan.TransformPlan is not null)
+                if (plan.HasTransformPlan)
                 {
-                    Error(FieldName.None, $"an object has one transform; {plan.TransformPlan.Type.Name} is already given");
+                    Error(FieldName.None, $"an object has one transform; {components[0].Type.Name} is already given");
                     continue;
                 }
-                plan.TransformPlan = component;
+                plan.HasTransformPlan = true;
+                components.Insert(0, component);
                 continue;
             }
             if (type == typeof(Transform))
@@ -392,9 +393,9 @@ internal sealed partial class ContentReader
                         Error("enabled", $"{type.Name} has no enabled flag");
                         SkipValue(ref reader);
                     }
-                    else if (ReadValue(ref reader, typeof(bool), new FieldName("enabled")) is ConstantPlan { Value: bool flag })
+                    else
                     {
-                        enabled = flag;
+                        enabled = ReadBool(ref reader, new FieldName("enabled"));
                     }
                     break;
                 default:
@@ -405,7 +406,7 @@ internal sealed partial class ContentReader
                         Error(name, $"unknown field{ContentJson.DidYouMean(name, info.FieldNames)}");
                         SkipValue(ref reader);
                     }
-                    else if (ReadValue(ref reader, field.FieldType, new FieldName(field.Name)) is { } value)
+                    else if (ReadValue(ref reader, field.FieldType, new FieldName(field.Name), out var value))
                     {
                         fields.Add(new FieldPlan(field, value));
                     }
@@ -474,7 +475,7 @@ internal sealed partial class ContentReader
                 var key = Text(in reader, buffer);
                 var keyText = key.ToString();
                 reader.Read();
-                if (ReadPlacement(keyText, ref reader, placement))
+                if (ReadPlacement(keyText, ref reader, ref placement))
                 {
                     continue;
                 }

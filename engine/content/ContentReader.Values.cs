@@ -37,8 +37,7 @@ internal sealed partial class ContentReader
                 SkipValue(ref reader);
                 continue;
             }
-            var value = ReadValue(ref reader, field.FieldType, prefix.Member(field.Name));
-            if (value is not null)
+            if (ReadValue(ref reader, field.FieldType, prefix.Member(field.Name), out var value))
             {
                 fields.Add(new FieldPlan(field, value));
             }
@@ -48,17 +47,22 @@ internal sealed partial class ContentReader
 
     private static bool IsReserved(ReadOnlySpan<char> key, ReservedKeys reserved) => reserved == ReservedKeys.AssetType && key is "type";
 
-    /// <summary>The plan for a value of <paramref name="type"/>; null after reporting what is wrong.</summary>
-    public ValuePlan? ReadValue(ref Utf8JsonReader reader, Type type, FieldName field)
+    /// <summary>
+    /// The planned value of <paramref name="type"/> (a constant, or a <see cref="ValuePlan"/>: see
+    /// <see cref="ValuePlan.TryMake"/>); false after reporting what is wrong.
+    /// </summary>
+    public bool ReadValue(ref Utf8JsonReader reader, Type type, FieldName field, out object? planned)
     {
         var info = ContentTypeInfo.Get(type);
+        planned = null;
         if (reader.TokenType == JsonTokenType.Null)
         {
             if (!type.IsValueType || info.NullableOf is not null)
             {
-                return ConstantPlan.Null;
+                return true;
             }
-            return Fail(field, $"expected {Expected(type)}, found null");
+            Error(field, $"expected {Expected(type)}, found null");
+            return false;
         }
         if (info.NullableOf is { } underlying)
         {
@@ -68,30 +72,39 @@ internal sealed partial class ContentReader
         switch (info.Kind)
         {
             case ValueKind.Reference:
-                return ReadReferenceValue(ref reader, type, field);
+                planned = ReadReferenceValue(ref reader, type, field);
+                break;
             case ValueKind.Event:
-                return ReadEvent(ref reader, info, field);
+                planned = ReadEvent(ref reader, info, field);
+                break;
             case ValueKind.List:
-                return ReadList(ref reader, type, info.ElementType!, field);
+                planned = ReadList(ref reader, type, info.ElementType!, field);
+                break;
             case ValueKind.Record:
             case ValueKind.Other:
                 if (_db.Plugins.ConverterFor(type) is { } converter)
                 {
-                    return new ConverterPlan(converter, JsonElement.ParseValue(ref reader), type, field.ToString());
+                    planned = new ConverterPlan(converter, JsonElement.ParseValue(ref reader), type, field.ToString());
                 }
-                if (info.Kind == ValueKind.Other)
+                else if (info.Kind == ValueKind.Other)
                 {
                     SkipValue(ref reader);
-                    return Fail(field, $"{FriendlyName(type)} fields cannot be authored");
+                    Error(field, $"{FriendlyName(type)} fields cannot be authored");
                 }
-                if (reader.TokenType != JsonTokenType.StartObject)
+                else if (reader.TokenType != JsonTokenType.StartObject)
                 {
-                    return Fail(field, $"expected an object with the fields of {type.Name}, found {Describe(ref reader)}");
+                    Error(field, $"expected an object with the fields of {type.Name}, found {Describe(ref reader)}");
                 }
-                return new RecordPlan(type, ReadFields(ref reader, type, field));
+                else
+                {
+                    planned = new RecordPlan(type, ReadFields(ref reader, type, field));
+                }
+                break;
             default:
-                return ReadScalar(ref reader, info, field);
+                planned = ReadScalar(ref reader, info, field);
+                break;
         }
+        return planned is not null;
     }
 
     /// <summary>An engine object or interface field: a reference object, or what a plugged-in converter reads.</summary>
@@ -150,21 +163,20 @@ internal sealed partial class ContentReader
         {
             return Fail(field, $"expected an array, found {Describe(ref reader)}");
         }
-        var items = _itemLists.Count > 0 ? _itemLists.Pop() : new List<ValuePlan>(8);
+        var items = Rent(_itemLists);
         var index = 0;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
-            var plan = ReadValue(ref reader, elementType, field.Element(index));
-            if (plan is not null)
+            if (ReadValue(ref reader, elementType, field.Element(index), out var item))
             {
-                items.Add(plan);
+                items.Add(item);
             }
             index++;
         }
-        ValuePlan[] array = items.Count == 0 ? [] : [.. items];
+        var plan = ListPlan.For(collectionType, elementType, items);
         items.Clear();
         _itemLists.Push(items);
-        return ListPlan.For(collectionType, elementType, array);
+        return plan;
     }
 
     /// <summary>
@@ -278,7 +290,7 @@ internal sealed partial class ContentReader
                 return null;
             }
         }
-        return new ReferencePlan(kind.Value, value, childPath, componentType, wanted, field.ToString());
+        return SharedReference(kind.Value, value, childPath, componentType, wanted, field.ToString());
     }
 
     /// <summary>Whether a reference of this kind can ever give a value of <paramref name="wanted"/>.</summary>
@@ -461,12 +473,12 @@ internal sealed partial class ContentReader
     }
 
     /// <summary>A scalar (number, string, enum, vector, colour...) as a constant; null after reporting a mismatch.</summary>
-    private ValuePlan? ReadScalar(ref Utf8JsonReader reader, ContentTypeInfo info, FieldName field)
+    private object? ReadScalar(ref Utf8JsonReader reader, ContentTypeInfo info, FieldName field)
     {
         var value = ReadScalarValue(ref reader, info, field, out var reported, out var found);
         if (value is not null)
         {
-            return new ConstantPlan(value);
+            return value;
         }
         if (!reported)
         {
@@ -502,9 +514,9 @@ internal sealed partial class ContentReader
                 }
                 return info.Kind == ValueKind.String ? chars : chars.Length == 1 ? chars[0] : null;
             case ValueKind.Float:
-                return token == JsonTokenType.Number && reader.TryGetDouble(out var f) && float.IsFinite((float)f) ? (float)f : null;
+                return token == JsonTokenType.Number && reader.TryGetDouble(out var f) && float.IsFinite((float)f) ? Shared((float)f) : null;
             case ValueKind.Double:
-                return token == JsonTokenType.Number && reader.TryGetDouble(out var d) ? d : null;
+                return token == JsonTokenType.Number && reader.TryGetDouble(out var d) ? Shared(d) : null;
             case ValueKind.Decimal:
                 return token == JsonTokenType.Number && reader.TryGetDecimal(out var m) ? m : null;
             case ValueKind.Integer:
@@ -514,45 +526,84 @@ internal sealed partial class ContentReader
             case ValueKind.Vector2:
             {
                 Span<float> v = stackalloc float[2];
-                return ReadFloats(ref reader, v, 2, out found) == 2 ? new Vector2(v[0], v[1]) : null;
+                return ReadFloats(ref reader, v, 2, out found) == 2 ? Shared(new Vector2(v[0], v[1])) : null;
             }
             case ValueKind.Vector3:
             {
                 Span<float> v = stackalloc float[3];
-                return ReadFloats(ref reader, v, 3, out found) == 3 ? new Vector3(v[0], v[1], v[2]) : null;
+                return ReadFloats(ref reader, v, 3, out found) == 3 ? Shared(new Vector3(v[0], v[1], v[2])) : null;
             }
             case ValueKind.Vector4:
             {
                 Span<float> v = stackalloc float[4];
-                return ReadFloats(ref reader, v, 4, out found) == 4 ? new Vector4(v[0], v[1], v[2], v[3]) : null;
+                return ReadFloats(ref reader, v, 4, out found) == 4 ? Shared(new Vector4(v[0], v[1], v[2], v[3])) : null;
             }
             case ValueKind.Quaternion:
             {
                 Span<float> v = stackalloc float[3];
-                return ReadFloats(ref reader, v, 3, out found) == 3 ? MathX.FromEuler(v[0], v[1], v[2]) : null;
+                return ReadFloats(ref reader, v, 3, out found) == 3 ? Shared(MathX.FromEuler(v[0], v[1], v[2])) : null;
             }
             case ValueKind.Color:
             {
                 if (token == JsonTokenType.String)
                 {
                     var text = reader.ValueIsEscaped ? System.Text.Encoding.UTF8.GetBytes(NameText(in reader)) : reader.ValueSpan;
-                    return ContentJson.TryParseHexColor(text, out var color) ? color : null;
+                    return ContentJson.TryParseHexColor(text, out var color) ? Shared(color) : null;
                 }
                 Span<float> v = stackalloc float[4];
                 var count = ReadFloats(ref reader, v, 3, out found);
-                return count is 3 or 4 ? new Color(v[0], v[1], v[2], count == 4 ? v[3] : 1f) : null;
+                return count is 3 or 4 ? Shared(new Color(v[0], v[1], v[2], count == 4 ? v[3] : 1f)) : null;
             }
             case ValueKind.Rect:
             {
                 Span<float> v = stackalloc float[4];
-                return ReadFloats(ref reader, v, 4, out found) == 4 ? new Rect(v[0], v[1], v[2], v[3]) : null;
+                return ReadFloats(ref reader, v, 4, out found) == 4 ? Shared(new Rect(v[0], v[1], v[2], v[3])) : null;
             }
             default:
                 return null;
         }
     }
 
-    private static object? ReadInteger(ref Utf8JsonReader reader, Type type)
+    /// <summary>true or false; null after reporting what was found instead.</summary>
+    private bool? ReadBool(ref Utf8JsonReader reader, FieldName field)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.True:
+                return true;
+            case JsonTokenType.False:
+                return false;
+            default:
+                Error(field, $"expected {Expected(typeof(bool))}, found {Describe(ref reader)}");
+                return null;
+        }
+    }
+
+    /// <summary>[x, y, z] as it is (no box); null after reporting what was found instead.</summary>
+    private Vector3? ReadVector3(ref Utf8JsonReader reader, FieldName field)
+    {
+        Span<float> v = stackalloc float[3];
+        if (ReadFloats(ref reader, v, 3, out var found) == 3)
+        {
+            return new Vector3(v[0], v[1], v[2]);
+        }
+        Error(field, $"expected {Expected(typeof(Vector3))}, found {found ?? Describe(ref reader)}");
+        return null;
+    }
+
+    /// <summary>Euler angles [x, y, z] in degrees as a rotation (no box); null after reporting what was found instead.</summary>
+    private Quaternion? ReadEulerRotation(ref Utf8JsonReader reader, FieldName field)
+    {
+        Span<float> v = stackalloc float[3];
+        if (ReadFloats(ref reader, v, 3, out var found) == 3)
+        {
+            return MathX.FromEuler(v[0], v[1], v[2]);
+        }
+        Error(field, $"expected {Expected(typeof(Quaternion))}, found {found ?? Describe(ref reader)}");
+        return null;
+    }
+
+    private object? ReadInteger(ref Utf8JsonReader reader, Type type)
     {
         if (reader.TokenType != JsonTokenType.Number)
         {
@@ -560,7 +611,7 @@ internal sealed partial class ContentReader
         }
         if (type == typeof(ulong))
         {
-            return reader.TryGetUInt64(out var u) ? u : null;
+            return reader.TryGetUInt64(out var u) ? Shared(u) : null;
         }
         if (!reader.TryGetInt64(out var whole))
         {
@@ -573,8 +624,8 @@ internal sealed partial class ContentReader
         }
         return Type.GetTypeCode(type) switch
         {
-            TypeCode.Int32 => whole is >= int.MinValue and <= int.MaxValue ? (int)whole : null,
-            TypeCode.Int64 => whole,
+            TypeCode.Int32 => whole is >= int.MinValue and <= int.MaxValue ? Shared((int)whole) : null,
+            TypeCode.Int64 => Shared(whole),
             TypeCode.Int16 => whole is >= short.MinValue and <= short.MaxValue ? (short)whole : null,
             TypeCode.Byte => whole is >= byte.MinValue and <= byte.MaxValue ? (byte)whole : null,
             TypeCode.SByte => whole is >= sbyte.MinValue and <= sbyte.MaxValue ? (sbyte)whole : null,

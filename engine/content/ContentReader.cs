@@ -25,9 +25,11 @@ internal sealed partial class ContentReader
     private readonly ContentDatabase _db;
     private readonly List<ContentError> _errors;
     private readonly List<PendingError> _pending = [];
-    // Field and element lists being read (records and lists nest), reused so that each costs one right-sized array.
+    // Field, element, component and child lists being read (they nest), reused so that each costs one right-sized array.
     private readonly Stack<List<FieldPlan>> _fieldLists = new();
-    private readonly Stack<List<ValuePlan>> _itemLists = new();
+    private readonly Stack<List<object?>> _itemLists = new();
+    private readonly Stack<List<ComponentPlan>> _componentLists = new();
+    private readonly Stack<List<ObjectPlan>> _childLists = new();
     private ObjectPlan? _owner;
     private string _ownerSuffix = string.Empty;
 
@@ -40,14 +42,19 @@ internal sealed partial class ContentReader
 
     public string File { get; }
 
-    private List<FieldPlan> RentFieldList() => _fieldLists.Count > 0 ? _fieldLists.Pop() : new List<FieldPlan>(8);
+    private List<FieldPlan> RentFieldList() => Rent(_fieldLists);
 
     /// <summary>The fields read, as an array; the list goes back for the next component.</summary>
-    private FieldPlan[] ReturnFieldList(List<FieldPlan> fields)
+    private FieldPlan[] ReturnFieldList(List<FieldPlan> fields) => ToArrayAndReturn(fields, _fieldLists);
+
+    private static List<T> Rent<T>(Stack<List<T>> lists) => lists.Count > 0 ? lists.Pop() : new List<T>(8);
+
+    /// <summary>What <paramref name="list"/> holds as a right-sized array; the list goes back to <paramref name="lists"/>.</summary>
+    private static T[] ToArrayAndReturn<T>(List<T> list, Stack<List<T>> lists)
     {
-        FieldPlan[] array = fields.Count == 0 ? [] : [.. fields];
-        fields.Clear();
-        _fieldLists.Push(fields);
+        T[] array = list.Count == 0 ? [] : [.. list];
+        list.Clear();
+        lists.Push(list);
         return array;
     }
 
@@ -92,13 +99,13 @@ internal sealed partial class ContentReader
     public delegate T ReadRoot<T>(ref Utf8JsonReader reader);
 
     /// <summary>Reads a value that has already been parsed (a converter's input, a handler's argument).</summary>
-    public ValuePlan? ReadValue(JsonElement json, Type type, FieldName field)
+    public bool ReadValue(JsonElement json, Type type, FieldName field, out object? planned)
     {
         var reader = new Utf8JsonReader(JsonMarshal.GetRawUtf8Value(json), s_options);
         reader.Read();
-        var plan = ReadValue(ref reader, type, field);
+        var read = ReadValue(ref reader, type, field, out planned);
         Finish();
-        return plan;
+        return read;
     }
 
     /// <summary>Consumes a value and describes it for "expected ..., found ..." messages.</summary>
@@ -185,7 +192,7 @@ internal sealed partial class ContentReader
     /// <summary>The current string value; null, with one error for <paramref name="field"/>, when it is not valid text.</summary>
     private string? StringValue(in Utf8JsonReader reader, string field)
     {
-        if (TryGetText(in reader, out var text))
+        if (TrySharedText(in reader, out var text) || TryGetText(in reader, out text))
         {
             return text;
         }
@@ -193,7 +200,8 @@ internal sealed partial class ContentReader
         return null;
     }
 
-    private string? StringValue(in Utf8JsonReader reader, FieldName field) => TryGetText(in reader, out var text) ? text : StringValue(in reader, field.ToString());
+    private string? StringValue(in Utf8JsonReader reader, FieldName field)
+        => TrySharedText(in reader, out var text) || TryGetText(in reader, out text) ? text : StringValue(in reader, field.ToString());
 
     private readonly record struct PendingError(ObjectPlan? Owner, string Suffix, string Component, string Field, string Message, Func<string>? LateMessage);
 }

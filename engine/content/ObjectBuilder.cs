@@ -21,7 +21,7 @@ internal sealed class ObjectBuilder
         _fills = s_fillLists is { Count: > 0 } pool ? pool.Pop() : [];
     }
 
-    private readonly record struct Fill(object Target, FieldPlan[] Fields, string ObjectPath, string Component);
+    private readonly record struct Fill(object Target, FieldPlan[] Fields, ObjectPlan? Object, string ChildPath, string Component);
 
     /// <summary>Makes an object and its subtree under <paramref name="parent"/>, or as a root of <paramref name="scene"/> (or detached).</summary>
     public SceneObject Build(ObjectPlan plan, Scene? scene, Transform? parent)
@@ -50,27 +50,32 @@ internal sealed class ObjectBuilder
             obj = NewObject(plan.Name!, scene, parent);
         }
 
-        if (plan.TransformPlan is { } transformPlan && MakeComponent(transformPlan, plan.Path) is Transform replacement)
+        var components = plan.Components;
+        if (plan.HasTransformPlan && MakeComponent(components[0], plan) is Transform replacement)
         {
             obj.ReplaceTransform(replacement);
-            Register(transformPlan, replacement, plan.Path);
+            Register(components[0], replacement, plan);
         }
         plan.Placement.ApplyTo(obj);
         if (plan.Id is not null)
         {
             _context.Ids[plan.Id] = obj;
         }
-        foreach (var componentPlan in plan.Components)
+        for (var i = plan.HasTransformPlan ? 1 : 0; i < components.Length; i++)
         {
-            if (MakeComponent(componentPlan, plan.Path) is { } component)
+            if (MakeComponent(components[i], plan) is { } component)
             {
                 obj.AddComponentInstance(component);
-                Register(componentPlan, component, plan.Path);
+                Register(components[i], component, plan);
             }
         }
         foreach (var change in plan.Overrides)
         {
             ApplyOverride(obj, plan, change);
+        }
+        if (plan.Children.Length > 1)
+        {
+            obj.Transform.ReserveChildren(plan.Children.Length);
         }
         foreach (var child in plan.Children)
         {
@@ -85,20 +90,22 @@ internal sealed class ObjectBuilder
         // Filling may build more (a template made on first use), which takes its own list.
         for (var i = 0; i < _fills.Count; i++)
         {
-            var (target, fields, objectPath, component) = _fills[i];
-            _context.ObjectPath = objectPath;
+            var (target, fields, objectPlan, childPath, component) = _fills[i];
+            _context.Object = objectPlan;
+            _context.ChildPath = childPath;
             _context.Component = component;
             _context.Fill(target, fields);
         }
         _fills.Clear();
         (s_fillLists ??= new Stack<List<Fill>>()).Push(_fills);
         _fills = [];
-        _context.ObjectPath = string.Empty;
+        _context.Object = null;
+        _context.ChildPath = string.Empty;
         _context.Component = string.Empty;
     }
 
     /// <summary>Queues the fields of a data asset (or any object) for <see cref="FillAll"/>.</summary>
-    public void QueueFill(object target, FieldPlan[] fields, string component) => _fills.Add(new Fill(target, fields, string.Empty, component));
+    public void QueueFill(object target, FieldPlan[] fields, string component) => _fills.Add(new Fill(target, fields, null, string.Empty, component));
 
     private static SceneObject NewObject(string name, Scene? scene, Transform? parent)
     {
@@ -120,7 +127,7 @@ internal sealed class ObjectBuilder
         }
     }
 
-    private Component? MakeComponent(ComponentPlan plan, string objectPath)
+    private Component? MakeComponent(in ComponentPlan plan, ObjectPlan owner)
     {
         Component component;
         try
@@ -130,7 +137,7 @@ internal sealed class ObjectBuilder
         catch (Exception e)
         {
             var cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
-            Report(objectPath, plan.Type.Name, string.Empty, $"could not be made: {cause.GetType().Name}: {cause.Message}");
+            Report(owner.Path, plan.Type.Name, string.Empty, $"could not be made: {cause.GetType().Name}: {cause.Message}");
             return null;
         }
         if (plan.Enabled is { } enabled && component is Behaviour behaviour)
@@ -140,7 +147,7 @@ internal sealed class ObjectBuilder
         return component;
     }
 
-    private void Register(ComponentPlan plan, Component component, string objectPath)
+    private void Register(in ComponentPlan plan, Component component, ObjectPlan owner)
     {
         if (plan.Id is not null)
         {
@@ -148,7 +155,7 @@ internal sealed class ObjectBuilder
         }
         if (plan.Fields.Length > 0)
         {
-            _fills.Add(new Fill(component, plan.Fields, objectPath, plan.Type.Name));
+            _fills.Add(new Fill(component, plan.Fields, owner, string.Empty, plan.Type.Name));
         }
     }
 
@@ -160,17 +167,16 @@ internal sealed class ObjectBuilder
             Report(plan.Path, string.Empty, "set", $"template '{plan.TemplateName}' has no child '{change.Path}'");
             return;
         }
-        var targetPath = change.Path.Length == 0 ? plan.Path : plan.Path + "/" + change.Path;
         change.Placement.ApplyTo(target);
         foreach (var (type, fields) in change.Components)
         {
             var component = target.GetComponent(type);
             if (component is null)
             {
-                Report(targetPath, type.Name, string.Empty, $"'{(change.Path.Length == 0 ? target.Name : change.Path)}' has no {type.Name}");
+                Report(change.Path.Length == 0 ? plan.Path : plan.Path + "/" + change.Path, type.Name, string.Empty, $"'{(change.Path.Length == 0 ? target.Name : change.Path)}' has no {type.Name}");
                 continue;
             }
-            _fills.Add(new Fill(component, fields, targetPath, type.Name));
+            _fills.Add(new Fill(component, fields, plan, change.Path, type.Name));
         }
     }
 

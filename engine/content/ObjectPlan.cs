@@ -1,7 +1,7 @@
 namespace Quorvex.Engine.Content;
 
 /// <summary>Object-level settings, shared by objects, template instances and instance overrides; null means "not given".</summary>
-internal sealed class PlacementPlan
+internal struct PlacementPlan
 {
     public bool? Active;
     public int? Layer;
@@ -11,7 +11,7 @@ internal sealed class PlacementPlan
     public Quaternion? Rotation;
     public Vector3? Scale;
 
-    public void ApplyTo(SceneObject obj)
+    public readonly void ApplyTo(SceneObject obj)
     {
         if (Active is { } active)
         {
@@ -45,22 +45,8 @@ internal sealed class PlacementPlan
     }
 }
 
-/// <summary>One component entry: its type (null when unknown: the entry is skipped), id, enabled flag and fields.</summary>
-internal sealed class ComponentPlan
-{
-    public ComponentPlan(Type type, string? id, bool? enabled, FieldPlan[] fields)
-    {
-        Type = type;
-        Id = id;
-        Enabled = enabled;
-        Fields = fields;
-    }
-
-    public Type Type { get; }
-    public string? Id { get; }
-    public bool? Enabled { get; }
-    public FieldPlan[] Fields { get; }
-}
+/// <summary>One component entry: its type, id, enabled flag and fields (kept inline in its object's array).</summary>
+internal readonly record struct ComponentPlan(Type Type, string? Id, bool? Enabled, FieldPlan[] Fields);
 
 /// <summary>Fields set on one component of an instance's object, by component type.</summary>
 internal sealed record ComponentOverride(Type Type, FieldPlan[] Fields);
@@ -101,13 +87,14 @@ internal sealed class ObjectPlan
 
     public string? Id;
     public string? TemplateName;
-    public PlacementPlan Placement = new();
+    public PlacementPlan Placement;
+    /// <summary>The components; with <see cref="HasTransformPlan"/> the first is the one that replaces the object's transform.</summary>
     public ComponentPlan[] Components = [];
     public ObjectPlan[] Children = [];
     public OverridePlan[] Overrides = [];
 
-    /// <summary>The type that replaces the object's transform (a rect transform), when one is authored.</summary>
-    public ComponentPlan? TransformPlan;
+    /// <summary>A type that replaces the object's transform (a rect transform) is authored: it is the first of <see cref="Components"/>.</summary>
+    public bool HasTransformPlan;
 
     /// <summary>The name the object gets; null for an instance that keeps its template root's name.</summary>
     public string? Name => TemplateName is null ? ShownName : GivenName ?? DefaultName;

@@ -5,35 +5,30 @@ using System.Text.Json;
 
 namespace Quorvex.Engine.Content;
 
-/// <summary>An authored field and what to put in it.</summary>
-internal readonly record struct FieldPlan(FieldInfo Field, ValuePlan Value);
+/// <summary>An authored field and what to put in it: a planned value (see <see cref="ValuePlan.TryMake"/>).</summary>
+internal readonly record struct FieldPlan(FieldInfo Field, object? Value);
 
 /// <summary>
 /// A value read from JSON, ready to be made. Reading (which may run on a worker thread) checks everything
 /// that needs no engine object; making (on the main thread) resolves references and runs converters, and
 /// makes a fresh list or record every time, so that objects never share mutable authored data.
+/// <para>An immutable value (a number, a string, an enum, a vector, a boxed struct, null) needs no plan: a
+/// planned value is either such a constant itself or a <see cref="ValuePlan"/>, so that a level's thousands
+/// of constants cost no object each.</para>
 /// </summary>
 internal abstract class ValuePlan
 {
     /// <summary>The value, or false after reporting why it cannot be made.</summary>
     public abstract bool TryCreate(BuildContext context, out object? value);
-}
 
-/// <summary>An immutable value: a number, a string, an enum, a vector, a boxed struct.</summary>
-internal sealed class ConstantPlan : ValuePlan
-{
-    public static readonly ConstantPlan Null = new(null);
-
-    public ConstantPlan(object? value)
+    /// <summary>Makes a planned value: a plan makes it, a constant is the value.</summary>
+    public static bool TryMake(object? planned, BuildContext context, out object? value)
     {
-        Value = value;
-    }
-
-    public object? Value { get; }
-
-    public override bool TryCreate(BuildContext context, out object? value)
-    {
-        value = Value;
+        if (planned is ValuePlan plan)
+        {
+            return plan.TryCreate(context, out value);
+        }
+        value = planned;
         return true;
     }
 }
@@ -41,33 +36,37 @@ internal sealed class ConstantPlan : ValuePlan
 /// <summary>A list or array; made typed per element type, so elements are set without reflection.</summary>
 internal abstract class ListPlan : ValuePlan
 {
-    private static readonly ConcurrentDictionary<Type, Func<bool, ValuePlan[], ListPlan>> s_factories = new();
+    private static readonly ConcurrentDictionary<Type, Func<bool, List<object?>, ListPlan>> s_factories = new();
     private static readonly MethodInfo s_make = typeof(ListPlan).GetMethod(nameof(Make), BindingFlags.NonPublic | BindingFlags.Static)!;
 
-    public static ListPlan For(Type collectionType, Type elementType, ValuePlan[] items)
-        => s_factories.GetOrAdd(elementType, static t => s_make.MakeGenericMethod(t).CreateDelegate<Func<bool, ValuePlan[], ListPlan>>())(collectionType.IsArray, items);
+    /// <summary>The plan for a list of <paramref name="items"/> (planned values), which it copies.</summary>
+    public static ListPlan For(Type collectionType, Type elementType, List<object?> items)
+        => s_factories.GetOrAdd(elementType, static t => s_make.MakeGenericMethod(t).CreateDelegate<Func<bool, List<object?>, ListPlan>>())(collectionType.IsArray, items);
 
-    private static ListPlan Make<T>(bool isArray, ValuePlan[] items) => new ListPlan<T>(isArray, items);
+    private static ListPlan Make<T>(bool isArray, List<object?> items) => new ListPlan<T>(isArray, items);
 }
 
 internal sealed class ListPlan<T> : ListPlan
 {
     private readonly bool _isArray;
-    private readonly ValuePlan[] _items;
+    private readonly object?[]? _items;
     private readonly T[]? _constants;
 
-    public ListPlan(bool isArray, ValuePlan[] items)
+    public ListPlan(bool isArray, List<object?> items)
     {
         _isArray = isArray;
-        _items = items;
-        if ((typeof(T).IsValueType || typeof(T) == typeof(string)) && Array.TrueForAll(items, static i => i is ConstantPlan))
+        if ((typeof(T).IsValueType || typeof(T) == typeof(string)) && !items.Exists(static i => i is ValuePlan))
         {
             // Immutable elements: keep one typed array and copy it for each object.
-            _constants = new T[items.Length];
-            for (var i = 0; i < items.Length; i++)
+            _constants = new T[items.Count];
+            for (var i = 0; i < items.Count; i++)
             {
-                _constants[i] = (T)((ConstantPlan)items[i]).Value!;
+                _constants[i] = (T)items[i]!;
             }
+        }
+        else
+        {
+            _items = [.. items];
         }
     }
 
@@ -78,11 +77,11 @@ internal sealed class ListPlan<T> : ListPlan
             value = _isArray ? _constants.Clone() : new List<T>(_constants);
             return true;
         }
-        var array = new T[_items.Length];
+        var array = new T[_items!.Length];
         for (var i = 0; i < _items.Length; i++)
         {
             // A broken element stays empty and the list is still set, so that the others are not lost.
-            if (_items[i].TryCreate(context, out var item) && item is T typed)
+            if (TryMake(_items[i], context, out var item) && item is T typed)
             {
                 array[i] = typed;
             }
@@ -360,14 +359,13 @@ internal sealed class EventPlan : ValuePlan
         {
             var trial = new List<ContentError>();
             var reader = new ContentReader(context.Database, context.File, trial);
-            var valuePlan = reader.ReadValue(plan.Argument, parameterType, new FieldName(plan.Field));
-            if (valuePlan is null || trial.Count > 0)
+            if (!reader.ReadValue(plan.Argument, parameterType, new FieldName(plan.Field), out var planned) || trial.Count > 0)
             {
                 continue;
             }
             // A reference that does not resolve is reported by the plan itself.
             var before = context.Errors.Count;
-            return valuePlan.TryCreate(context, out argument) && context.Errors.Count == before;
+            return TryMake(planned, context, out argument) && context.Errors.Count == before;
         }
         var typeName = target.GetType().Name;
         context.Error(plan.Field, $"{typeName}.{plan.Method} cannot take the argument {ContentJson.Describe(plan.Argument)}");

@@ -11,6 +11,7 @@ public sealed class Engine : IDisposable
 
     private readonly Dictionary<Type, EngineSystem> _systems = [];
     private readonly List<EngineSystem> _systemOrder = [];
+    private readonly List<(string Name, Func<int> Count)> _liveCounters = [];
     private readonly SynchronizationContext? _previousContext;
     private bool _disposed;
     private bool _shutDown;
@@ -32,6 +33,10 @@ public sealed class Engine : IDisposable
         Content = options.Content;
         DataFolder = options.DataFolder ?? Application.ResolveDataFolder(null);
         Preferences = new PreferenceStore(System.IO.Path.Combine(DataFolder, PreferenceStore.FileName));
+        if (options.RandomSeed is int seed)
+        {
+            Random.InitState(seed);
+        }
 
         _previousContext = SynchronizationContext.Current;
         MainThread = new MainThreadContext();
@@ -84,6 +89,22 @@ public sealed class Engine : IDisposable
 
     /// <summary>Counts what is alive now (objects, behaviours, routines, colliders, tweens...), for tests and the debug overlay.</summary>
     public LiveSnapshot TakeLiveSnapshot() => LiveSnapshot.Take(this);
+
+    /// <summary>Counts added by the layers above, in the order they were first registered; see <see cref="LiveSnapshot.RegisterCounter"/>.</summary>
+    internal IReadOnlyList<(string Name, Func<int> Count)> LiveCounters => _liveCounters;
+
+    internal void RegisterLiveCounter(string name, Func<int> count)
+    {
+        var at = _liveCounters.FindIndex(c => c.Name == name);
+        if (at >= 0)
+        {
+            _liveCounters[at] = (name, count);
+        }
+        else
+        {
+            _liveCounters.Add((name, count));
+        }
+    }
 
     /// <summary>Queues the first scene of the scene list (or the named one) as a single load.</summary>
     public SceneOperation Boot(string? firstScene = null)

@@ -15,5 +15,11 @@ public sealed class EngineOptions
     /// <summary>Parse scenes on a worker thread (the game); headless tests parse in the frame for determinism.</summary>
     public bool PrepareScenesOnWorker { get; init; }
 
+    /// <summary>
+    /// Starts the main-thread sequence of <see cref="Random"/> from this seed when the engine is made, so that a
+    /// scripted run repeats itself; null leaves the sequence where it is.
+    /// </summary>
+    public int? RandomSeed { get; init; }
+
     public EngineBackends Backends { get; init; } = new();
 }

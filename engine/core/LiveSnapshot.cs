@@ -11,7 +11,8 @@ namespace Quorvex.Engine;
 /// What one engine holds alive at one moment: objects per open scene and in the lasting scene, behaviours in
 /// each per-frame list, routines, physics, agents, voices, tweens, canvases and pending calls. Taken by
 /// <see cref="Engine.TakeLiveSnapshot"/>; it never changes afterwards. Comparing the snapshots before and after
-/// a round trip (a level and back, a retry) shows what the round trip left behind.
+/// a round trip (a level and back, a retry) shows what the round trip left behind. Layers above the engine add
+/// their own counts with <see cref="RegisterCounter"/>.
 /// </summary>
 public sealed class LiveSnapshot
 {
@@ -67,6 +68,31 @@ public sealed class LiveSnapshot
     /// <see cref="DifferencesFrom"/> use.</summary>
     public IReadOnlyList<(string Name, int Count)> Counts => _entries;
 
+    /// <summary>
+    /// Adds <paramref name="count"/> under <paramref name="name"/> to every later snapshot of the current engine,
+    /// after the engine's own counts: a layer above the engine counting what it keeps (scheduled calls, pooled
+    /// objects). Registering a name again replaces its count; the counts go with the engine.
+    /// </summary>
+    public static void RegisterCounter(string name, Func<int> count)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(count);
+        Engine.Current.RegisterLiveCounter(name, count);
+    }
+
+    /// <summary>The count listed under <paramref name="name"/> in <see cref="Counts"/>; 0 when none is.</summary>
+    public int CountOf(string name)
+    {
+        foreach (var (n, count) in _entries)
+        {
+            if (n == name)
+            {
+                return count;
+            }
+        }
+        return 0;
+    }
+
     internal static LiveSnapshot Take(Engine engine)
     {
         var perScene = new Dictionary<string, int>();
@@ -119,6 +145,10 @@ public sealed class LiveSnapshot
             ("tweens", tweens),
             ("canvases", canvases),
         ]);
+        foreach (var (name, count) in engine.LiveCounters)
+        {
+            entries.Add((name, count()));
+        }
         return new LiveSnapshot([.. entries], engine.Time.FrameCount)
         {
             ObjectsPerScene = perScene,
@@ -181,18 +211,6 @@ public sealed class LiveSnapshot
             text.AppendLine().Append("  ").Append(name).Append(": ").Append(count);
         }
         return text.ToString();
-    }
-
-    private int CountOf(string name)
-    {
-        foreach (var (n, count) in _entries)
-        {
-            if (n == name)
-            {
-                return count;
-            }
-        }
-        return 0;
     }
 
     private static string Describe(string name, int before, int now) => $"{name}: {before} -> {now} ({(now > before ? "+" : "")}{now - before})";

@@ -9,7 +9,13 @@ public class Transform : Component
     private static long s_changeCounter;
 
     private Transform? _parent;
+    // Children in order. A removed child leaves a hole (null) that is closed by one pass over the list before
+    // the list is next read, or once holes make up half of it: removing one child never searches its siblings,
+    // so destroying the children of a wide parent one by one stays linear. Each child knows its slot.
     private readonly List<Transform> _children = [];
+    private int _holes;
+    private int _slot = -1;
+    private ChildView? _childView;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -21,14 +27,26 @@ public class Transform : Component
 
     public Transform? Parent => _parent;
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children.Count - _holes;
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => ChildList[index];
 
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in order, as a live view.</summary>
+    public IReadOnlyList<Transform> Children => _childView ??= new ChildView(this);
 
-    // The list itself, for engine loops: enumerating it through the interface would allocate.
-    internal List<Transform> ChildList => _children;
+    // The list itself (its holes closed), for engine loops: enumerating it through the interface would allocate.
+    // It must not be kept across a change of the children.
+    internal List<Transform> ChildList
+    {
+        get
+        {
+            CloseHoles();
+            return _children;
+        }
+    }
+
+    /// <summary>Slots moved by closing holes in children lists, over the process's life; it grows with the children removed, never with the children kept.</summary>
+    internal static long ChildSlotsMoved { get; private set; }
 
     public Transform Root
     {
@@ -227,7 +245,7 @@ public class Transform : Component
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             Transform? next = null;
-            foreach (var child in current._children)
+            foreach (var child in current.ChildList)
             {
                 if (child.SceneObject.Name == part)
                 {
@@ -248,7 +266,8 @@ public class Transform : Component
     {
         if (_parent is not null)
         {
-            return _parent._children.IndexOf(this);
+            _parent.CloseHoles();
+            return _slot;
         }
         return SceneObject.Scene?.IndexOfRoot(SceneObject) ?? 0;
     }
@@ -260,9 +279,15 @@ public class Transform : Component
             SceneObject.Scene?.MoveRoot(SceneObject, index);
             return;
         }
-        var list = _parent._children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        var list = _parent.ChildList;
+        var from = _slot;
+        var to = Math.Clamp(index, 0, list.Count - 1);
+        list.RemoveAt(from);
+        list.Insert(to, this);
+        for (var i = Math.Min(from, to); i <= Math.Max(from, to); i++)
+        {
+            list[i]._slot = i;
+        }
         OnSiblingOrderChanged();
     }
 
@@ -297,7 +322,7 @@ public class Transform : Component
         var owner = SceneObject;
         if (_parent is not null)
         {
-            _parent._children.Remove(this);
+            _parent.RemoveChild(this);
             _parent.OnChildrenChanged();
         }
         else
@@ -309,7 +334,7 @@ public class Transform : Component
         _parent = parent;
         if (parent is not null)
         {
-            parent._children.Add(this);
+            parent.AddChild(this);
             owner.MoveToScene(parent.SceneObject.Scene);
             parent.OnChildrenChanged();
         }
@@ -367,19 +392,20 @@ public class Transform : Component
         _parent = old._parent;
         if (_parent is not null)
         {
-            var index = _parent._children.IndexOf(old);
-            _parent._children[index] = this;
+            _parent._children[old._slot] = this;
+            _slot = old._slot;
+            old._slot = -1;
         }
-        foreach (var child in old._children)
+        foreach (var child in old.ChildList)
         {
             child._parent = this;
-            _children.Add(child);
+            AddChild(child);
         }
         old._children.Clear();
         old._parent = null;
         // This transform starts dirty, so marking it changed stops short of the children it took over; they
         // may hold world placements cached under the old transform and must recompute through this one.
-        foreach (var child in _children)
+        foreach (var child in ChildList)
         {
             child.InvalidateForced();
         }
@@ -390,7 +416,7 @@ public class Transform : Component
     {
         if (_parent is not null)
         {
-            _parent._children.Remove(this);
+            _parent.RemoveChild(this);
             _parent.OnChildrenChanged();
             _parent = null;
         }
@@ -403,13 +429,64 @@ public class Transform : Component
     internal void AttachChildRaw(Transform child, bool notify = false)
     {
         child._parent = this;
-        _children.Add(child);
+        AddChild(child);
         child.MarkChanged();
         if (notify)
         {
             child.OnParentChanged();
             OnChildrenChanged();
         }
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> more children at once (a loader that knows how many come).</summary>
+    internal void ReserveChildren(int count) => _children.EnsureCapacity(_children.Count + count);
+
+    private void AddChild(Transform child)
+    {
+        child._slot = _children.Count;
+        _children.Add(child);
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        var slot = child._slot;
+        child._slot = -1;
+        if (slot == _children.Count - 1)
+        {
+            // The last child (the usual case when a list of them is torn down from the end).
+            _children.RemoveAt(slot);
+            return;
+        }
+        _children[slot] = null!;
+        _holes++;
+        if (_holes * 2 > _children.Count)
+        {
+            CloseHoles();
+        }
+    }
+
+    private void CloseHoles()
+    {
+        if (_holes == 0)
+        {
+            return;
+        }
+        var write = 0;
+        for (var read = 0; read < _children.Count; read++)
+        {
+            if (_children[read] is { } child)
+            {
+                if (write != read)
+                {
+                    _children[write] = child;
+                    child._slot = write;
+                    ChildSlotsMoved++;
+                }
+                write++;
+            }
+        }
+        _children.RemoveRange(write, _children.Count - write);
+        _holes = 0;
     }
 
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -431,7 +508,8 @@ public class Transform : Component
         _worldDirty = true;
         foreach (var child in _children)
         {
-            child.Invalidate();
+            // A hole is a child removed since the list was last read.
+            child?.Invalidate();
         }
     }
 
@@ -462,5 +540,19 @@ public class Transform : Component
             _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
         }
         _worldDirty = false;
+    }
+
+    /// <summary>The children as callers see them: no holes, in order, following every change.</summary>
+    private sealed class ChildView(Transform owner) : IReadOnlyList<Transform>
+    {
+        public int Count => owner.ChildCount;
+
+        public Transform this[int index] => owner.ChildList[index];
+
+        public List<Transform>.Enumerator GetEnumerator() => owner.ChildList.GetEnumerator();
+
+        IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

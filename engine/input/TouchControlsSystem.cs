@@ -30,6 +30,11 @@ public sealed class TouchControlsSystem : EngineSystem
     {
         Engine.GetSystem<EventSystem>();
         schedule.Add(FramePhase.Start, StepOrder, Step);
+        // Made on first use in the middle of a frame: take this frame's keys and drag now, so that they count.
+        if (Engine.Phase is > FramePhase.Input and < FramePhase.EndOfFrame)
+        {
+            Step();
+        }
     }
 
     public float GetAxis(string name)

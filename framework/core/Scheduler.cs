@@ -12,10 +12,15 @@ public class Scheduler : Behaviour
 {
     public const string c_NoSchedulerMessage = "Scheduler s_Instance NULL, Must Add component Scheduler to Scene";
 
+    /// <summary>The name under which the engine's live snapshots count the pending calls.</summary>
+    public const string c_LiveCounterName = "scheduled calls";
+
     // A list is compacted outside a pass once more than half of it is cancelled entries.
     private const int CompactAtCount = 64;
 
     public static Scheduler s_Instance = null!;
+
+    private static readonly Func<int> s_countPending = PendingCallCount;
 
     private List<ScheduleData>? m_LstScheDuleData;
     private List<ScheduleData>? m_LstFixedScheDuleData;
@@ -82,6 +87,27 @@ public class Scheduler : Behaviour
         m_LstFixedScheDuleData = [];
         m_LstRemoveInUpdate = [];
         m_LstRemoveInFixedStep = [];
+        LiveSnapshot.RegisterCounter(c_LiveCounterName, s_countPending);
+    }
+
+    /// <summary>Calls waiting to run, per frame and on the physics steps (cancelled ones and older entries of rescheduled handles not counted).</summary>
+    private static int PendingCallCount()
+    {
+        var scheduler = s_Instance;
+        return scheduler.IsAlive() ? CountPending(scheduler.m_LstScheDuleData) + CountPending(scheduler.m_LstFixedScheDuleData) : 0;
+    }
+
+    private static int CountPending(List<ScheduleData>? list)
+    {
+        var count = 0;
+        for (var i = 0; list is not null && i < list.Count; i++)
+        {
+            if (StandsForPendingCall(list[i], list, i))
+            {
+                count++;
+            }
+        }
+        return count;
     }
 
     protected override void Start()

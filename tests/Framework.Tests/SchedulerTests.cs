@@ -278,6 +278,27 @@ public class SchedulerTests
         Assert.Equal(0, Scheduler.s_Instance.EntryCount);
     }
 
+    /// <summary>A call left pending shows in the engine's live counts, as a retry check compares them; a cancelled or dropped one does not.</summary>
+    [Fact]
+    public void PendingCalls_ShowInTheLiveSnapshot()
+    {
+        using var host = Host();
+        var before = host.Engine.TakeLiveSnapshot();
+        Assert.Equal(0, before.CountOf(Scheduler.c_LiveCounterName));
+
+        var forgotten = Scheduler.Schedule(30f, () => { });
+        Scheduler.ScheduleFixed(30f, () => { });
+        Scheduler.Cancel(Scheduler.Schedule(30f, () => { }));
+        var handle = Scheduler.Schedule(30f, () => { });
+        Scheduler.Schedule(handle, 40f, () => { });
+        host.Frame();
+        Assert.Equal([$"{Scheduler.c_LiveCounterName}: 0 -> 3 (+3)"], host.Engine.TakeLiveSnapshot().DifferencesFrom(before));
+
+        Scheduler.Cancel(forgotten);
+        Raise("retry");
+        Assert.Empty(host.Engine.TakeLiveSnapshot().DifferencesFrom(before));
+    }
+
     internal static void Raise(string trigger)
     {
         var events = KEventsManager.s_Instance;

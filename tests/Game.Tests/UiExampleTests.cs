@@ -53,6 +53,45 @@ public class UiExampleTests
         Assert.Equal(["Start", Scene], db.Project.Scenes.Take(2));
     }
 
+    /// <summary>
+    /// Two scripted runs in one process type the subtitle in the same frames (its pauses are random): a scripted
+    /// run starts the random numbers from the same place whatever ran before it.
+    /// </summary>
+    [Fact]
+    public void ScriptedRuns_TypeTheSubtitleInTheSameFrames()
+    {
+        var options = GameOptions.Parse(["--scene", Scene, "--frames", "60"]);
+        string[] Typed()
+        {
+            var data = EngineHost.CreateTemporaryDataFolder();
+            try
+            {
+                var db = ContentDatabase.Open(ShippedContent.Folder);
+                using var host = new EngineHost(GameRunner.EngineOptionsFor(options, db, data));
+                host.Engine.Backends.Set<IRenderBackend>(new NullRenderBackend(540, 960));
+                var boot = host.Engine.Boot(Scene);
+                host.Frame();
+                Assert.True(boot.Succeeded, boot.Error);
+                var writer = At(Menu + "/Intro").GetComponent<KTextTypeWriterEffect>()!;
+                var typed = new string[240];
+                for (var i = 0; i < typed.Length; i++)
+                {
+                    host.Frame();
+                    typed[i] = writer.mStrDisplay;
+                }
+                return typed;
+            }
+            finally
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+
+        var first = Typed();
+        Quorvex.Engine.Random.Range(0, 100);
+        Assert.Equal(first, Typed());
+    }
+
     /// <summary>The example by hand, on the shipped content: open and close a popup, flip the switch, pick a choice, go to the second view and back.</summary>
     [Fact]
     public void ExampleScene_AnswersTapsHeadless_WithoutErrors()

@@ -11,7 +11,7 @@ public class ContentErrorTests
     {
         var folder = new ContentFolder();
         folder.Write("templates/Enemy.template.json", """
-            {"components": [{"type": "Links"}], "children": [{"name": "Body", "components": [{"type": "LinkTarget"}]}]}
+            {"components": [{"type": "Links"}], "children": [{"name": "Body", "components": [{"type": "LinkTarget"}, {"type": "Links"}]}]}
             """);
         folder.Write("assets/other.asset.json", """{"type": "OtherAsset", "Text": "x"}""");
         folder.Write("data/bad.probe", "broken");
@@ -197,6 +197,16 @@ public class ContentErrorTests
             "instance override of an unknown field", Main,
             Scene("""{"template": "Enemy", "set": {"Body": {"LinkTarget": {"Numbr": 3}}}}"""),
             ["scenes/Main.scene.json: Enemy/Body: LinkTarget.Numbr: unknown field (did you mean 'Number'?)"]
+        },
+        {
+            "a second transform replacement", Main,
+            Scene("""{"name": "A", "components": [{"type": "RectTransform"}, {"type": "Links"}, {"type": "RectTransform"}]}"""),
+            ["scenes/Main.scene.json: A: RectTransform: an object has one transform; RectTransform is already given"]
+        },
+        {
+            "instance override whose reference does not resolve", Main,
+            Scene("""{"template": "Enemy", "name": "Boss", "set": {"Body": {"Links": {"Target": {"ref": "nobody"}}}}}"""),
+            ["scenes/Main.scene.json: Boss/Body: Links.Target: no object with id 'nobody'"]
         },
         {
             "damaged JSON", Main,

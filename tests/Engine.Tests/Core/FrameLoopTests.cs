@@ -218,10 +218,9 @@ public class FrameLoopTests : CoreTest
             };
         });
         host.Frame();
-        // The worker runs on the thread pool in real time: on a loaded machine it may take longer than any
-        // fixed number of frames, so frames go on (a millisecond apart) until it is back or 10 s have passed.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (seen.Count < 2 && DateTime.UtcNow < deadline)
+        // The worker finishes in wall time, which a loaded machine can stretch past any number of quick frames.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (seen.Count < 2 && waited.Elapsed < TimeSpan.FromSeconds(30))
         {
             host.Frame();
             Thread.Sleep(1);

@@ -145,6 +145,31 @@ public class LiveSnapshotTests : CoreTest
         Assert.Contains("objects in Level #2: 0 -> 6 (+6)", differences);
     }
 
+    /// <summary>A layer above adds its own count: listed after the engine's, compared like them, replaced by name, gone with the engine.</summary>
+    [Fact]
+    public void RegisteredCounters_AreCountedAndCompared_UntilTheEngineGoes()
+    {
+        var held = new List<int>();
+        using (var host = HostWithLevel())
+        {
+            LiveSnapshot.RegisterCounter("held things", () => held.Count);
+            var before = host.Engine.TakeLiveSnapshot();
+            Assert.Equal(("held things", 0), before.Counts[^1]);
+
+            held.AddRange([1, 2]);
+            var after = host.Engine.TakeLiveSnapshot();
+            Assert.Equal(2, after.CountOf("held things"));
+            Assert.Equal(["held things: 0 -> 2 (+2)"], after.DifferencesFrom(before));
+
+            LiveSnapshot.RegisterCounter("held things", () => 7);
+            var replaced = host.Engine.TakeLiveSnapshot();
+            Assert.Single(replaced.Counts, c => c.Name == "held things");
+            Assert.Equal(7, replaced.CountOf("held things"));
+        }
+        using var next = new EngineHost();
+        Assert.DoesNotContain(next.Engine.TakeLiveSnapshot().Counts, c => c.Name == "held things");
+    }
+
     private static IEnumerator Forever()
     {
         while (true)

@@ -1,4 +1,5 @@
 using Quorvex.Engine.Input;
+using Quorvex.Engine.Tests.Core;
 using Quorvex.Engine.Tests.UI;
 using Quorvex.Engine.UI;
 
@@ -95,6 +96,38 @@ public class TouchControlsTests
 
         Assert.True(Vector2.Distance(expected, Axes()) < 1e-3f, $"{Axes()}");
         Assert.True(Vector2.Distance(expected, TouchControls.Stick) < 1e-3f);
+    }
+
+    /// <summary>Reads the stick in its first Update, which is where the controls are made on first use.</summary>
+    private sealed class StickReader : Behaviour
+    {
+        public Vector2? FirstStick;
+
+        protected internal override void Update() => FirstStick ??= TouchControls.Stick;
+    }
+
+    /// <summary>The controls first used in the middle of a frame (in an Update) already see that frame's held keys.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FirstUseInAnUpdate_SeesThatFramesKeys(bool inputReadBefore)
+    {
+        using var host = new EngineHost();
+        var input = new VirtualInput();
+        host.Engine.Backends.Set<IInputBackend>(input);
+        if (inputReadBefore)
+        {
+            host.Engine.GetSystem<InputSystem>();
+            host.Frame();
+        }
+        host.BootInto(_ => { });
+        input.PressKey(Key.W);
+        input.PressKey(Key.D);
+        var reader = new SceneObject("Reader").AddComponent<StickReader>();
+        host.Frame();
+
+        Assert.NotNull(reader.FirstStick);
+        Assert.True(Vector2.Distance(new Vector2(0.70711f, 0.70711f), reader.FirstStick.Value) < 1e-3f, $"{reader.FirstStick}");
     }
 
     [Fact]

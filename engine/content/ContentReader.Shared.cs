@@ -1,0 +1,82 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
+
+namespace Quorvex.Engine.Content;
+
+/// <summary>
+/// One instance per distinct constant of a file: a level repeats its names, labels, numbers, vectors and colours
+/// across thousands of objects (and their references the same few objects), and a plan keeps them for as long as the level may load again. Constants are
+/// immutable (a boxed value is copied out when a field is set), so sharing them changes nothing.
+/// </summary>
+internal sealed partial class ContentReader
+{
+    private const int MaxSharedTextBytes = 64;
+
+    private Dictionary<string, string>? _strings;
+    private Dictionary<Type, object>? _boxes;
+    private Dictionary<(ReferenceKind, string, string?, Type?, Type, string), ReferencePlan>? _references;
+
+    /// <summary>
+    /// A short plain string as the one instance of its text in this file: names, ids, labels and keys repeat
+    /// across a level's objects. False (nothing made) for a long, escaped or invalid one.
+    /// </summary>
+    private bool TrySharedText(in Utf8JsonReader reader, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? text)
+    {
+        text = null;
+        var utf8 = reader.ValueSpan;
+        if (reader.ValueIsEscaped || reader.HasValueSequence || utf8.Length > MaxSharedTextBytes || !System.Text.Unicode.Utf8.IsValid(utf8))
+        {
+            return false;
+        }
+        Span<char> buffer = stackalloc char[MaxSharedTextBytes];
+        var chars = buffer[..Encoding.UTF8.GetChars(utf8, buffer)];
+        _strings ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        var lookup = _strings.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (!lookup.TryGetValue(chars, out text))
+        {
+            text = new string(chars);
+            _strings.Add(text, text);
+        }
+        return true;
+    }
+
+    /// <summary>The one box of this file for <paramref name="value"/>; values are the same when their bits are (0 and -0 differ).</summary>
+    private object Shared<T>(T value)
+        where T : unmanaged
+    {
+        _boxes ??= [];
+        if (!_boxes.TryGetValue(typeof(T), out var table))
+        {
+            table = new Dictionary<T, object>(BitwiseEquality<T>.Instance);
+            _boxes.Add(typeof(T), table);
+        }
+        ref var box = ref CollectionsMarshal.GetValueRefOrAddDefault((Dictionary<T, object>)table, value, out _);
+        return box ??= value;
+    }
+
+    /// <summary>The one plan of this file for a reference (plans are immutable): fields of many objects point at the same few.</summary>
+    private ReferencePlan SharedReference(ReferenceKind kind, string key, string? childPath, Type? componentType, Type wanted, string field)
+    {
+        _references ??= [];
+        ref var plan = ref CollectionsMarshal.GetValueRefOrAddDefault(_references, (kind, key, childPath, componentType, wanted, field), out _);
+        return plan ??= new ReferencePlan(kind, key, childPath, componentType, wanted, field);
+    }
+
+    private sealed class BitwiseEquality<T> : IEqualityComparer<T>
+        where T : unmanaged
+    {
+        public static readonly BitwiseEquality<T> Instance = new();
+
+        public bool Equals(T x, T y) => Bytes(in x).SequenceEqual(Bytes(in y));
+
+        public int GetHashCode(T value)
+        {
+            var hash = new HashCode();
+            hash.AddBytes(Bytes(in value));
+            return hash.ToHashCode();
+        }
+
+        private static ReadOnlySpan<byte> Bytes(ref readonly T value) => MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in value));
+    }
+}
