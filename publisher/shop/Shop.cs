@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Quorvex.Engine;
 
 [assembly: InternalsVisibleTo("Quorvex.Publisher.Tests")]
+[assembly: InternalsVisibleTo("Quorvex.Game.Tests")]
 
 namespace Ostrel.Shop;
 
@@ -116,24 +117,27 @@ public static class Shop
     }
 
     /// <summary>
-    /// Asks the host to grant the page's reward and announces it when granted. Nothing is asked for an amount that
-    /// is not a finite number, nor for an item reward when the page has nothing left to unlock.
+    /// Asks the host to grant the page's reward and announces it when granted; returns whether it was granted.
+    /// Nothing is asked (false) for an amount that is not a finite number, nor for an item reward when the page
+    /// has nothing left to unlock.
     /// </summary>
-    public static void Reward(Page page, double quantity)
+    public static bool Reward(Page page, double quantity)
     {
         ArgumentNullException.ThrowIfNull(page);
         if (!double.IsFinite(quantity))
         {
-            return;
+            return false;
         }
         if (page.reward.rewardType == RewardType.Item && GetPreSelectedItem(page.identifier) is null)
         {
-            return;
+            return false;
         }
-        if (s_askToReward?.Invoke(page.reward.rewardType, quantity) == true)
+        if (s_askToReward?.Invoke(page.reward.rewardType, quantity) != true)
         {
-            rewardSucceeded?.Invoke(page);
+            return false;
         }
+        rewardSucceeded?.Invoke(page);
+        return true;
     }
 
     public static void ChangeShopInteractivity(bool enable) => askForInteractivityUpdate?.Invoke(enable);

@@ -89,7 +89,8 @@ public class ShopFacadeTests
         }
         else
         {
-            Shop.Reward(page, amount);
+            // The answer is the host's: granted exactly when the reward was announced.
+            Assert.Equal(announced != "", Shop.Reward(page, amount));
         }
 
         Assert.Equal(asked, string.Join(", ", questions));
