@@ -190,11 +190,12 @@ public class Timer : IDisposable
         {
             return;
         }
-        foreach (var handler in handlers.GetInvocationList())
+        // Enumerated without copying the list: timers raise on every physics step.
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
-                ((TimeEvent)handler)(this);
+                handler(this);
             }
             catch (Exception e)
             {

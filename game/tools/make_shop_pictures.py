@@ -246,7 +246,7 @@ def main():
     c.ellipse(0.5, 0.78, 0.36, 0.10, hexc("#FFFFFF", 0.9))
     c.save("tile_shadow.png")
 
-    c = Canvas(250, 90)
+    c = Canvas(200, 90)
     c.rrect(0.01, 0.03, 0.99, 0.97, 0.12, hexc("#FFFFFF"))
     c.rrect(0.01, 0.03, 0.99, 0.60, 0.12, hexc("#FFFFFF", 0.25))
     c.save("button.png")

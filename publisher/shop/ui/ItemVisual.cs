@@ -66,6 +66,10 @@ public class ItemVisual : Behaviour
         {
             Log.Error($"Shop tile '{SceneObject.Path}' has no toggle; its item cannot be put in use from it.", this);
         }
+        if (!icon.IsAlive())
+        {
+            Log.Error($"Shop tile '{SceneObject.Path}' has no icon image; its item's picture is not shown.", this);
+        }
         UpdateUI();
         if (item.IsUsed && toggle.IsAlive())
         {

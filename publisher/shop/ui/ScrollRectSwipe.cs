@@ -324,7 +324,9 @@ public class ScrollRectSwipe : ScrollRect
     {
         if (m_ScrollRectSwipeChilds is null || m_ScrollRectSwipeChilds.Count == 0)
         {
-            m_ScrollRectSwipeChilds = [.. GetComponentsInChildren<ScrollRectSwipe>(includeInactive: true).Where(s => !ReferenceEquals(s, this))];
+            m_ScrollRectSwipeChilds ??= [];
+            SceneObject.GetComponentsInChildren(m_ScrollRectSwipeChilds, includeInactive: true);
+            m_ScrollRectSwipeChilds.Remove(this);
         }
         var page = MathF.Abs(positionIndex.X);
         for (var i = 0; i < m_ScrollRectSwipeChilds.Count; i++)

@@ -38,6 +38,7 @@ public class ShopPayment : Behaviour
     /// <summary>Steps bought on the page shown: the sum of the whole parts of the amounts above 0.</summary>
     public int boughtItems;
 
+    private readonly HashSet<string> _reportedMissing = [];
     private bool _listening;
     private Page? _shownPage;
 
@@ -226,18 +227,31 @@ public class ShopPayment : Behaviour
         {
             return;
         }
-        if (page.payment.usePayment && paymentButton.IsAlive())
+        if (page.payment.usePayment && Present(paymentButton, nameof(paymentButton)))
         {
-            paymentButton.UpdateVisual(page, boughtItems);
+            paymentButton!.UpdateVisual(page, boughtItems);
         }
-        if (page.reward.useReward && rewardButton.IsAlive())
+        if (page.reward.useReward && Present(rewardButton, nameof(rewardButton)))
         {
-            rewardButton.UpdateVisual(page, boughtItems);
+            rewardButton!.UpdateVisual(page, boughtItems);
         }
-        if (page.message.useMessage && message.IsAlive())
+        if (page.message.useMessage && Present(message, nameof(message)))
         {
-            message.UpdateVisual(page);
+            message!.UpdateVisual(page);
         }
+    }
+
+    private bool Present(Behaviour? control, string field)
+    {
+        if (control.IsAlive())
+        {
+            return true;
+        }
+        if (_reportedMissing.Add(field))
+        {
+            Log.Error($"{SceneObject.Path}: a page uses the {field}, but the purchase controls have none; it is not shown.", this);
+        }
+        return false;
     }
 
     private PageVisual? FindPageVisual(Page page)

@@ -48,6 +48,7 @@ public class ShopPreview : Behaviour
     private bool _listening;
     private bool _shown;
     private bool _reportedNoParent;
+    private bool _reportedNoCamera;
 
     public void Init(bool displayShadowPreview) => alwaysDisplayPreview = displayShadowPreview;
 
@@ -243,6 +244,11 @@ public class ShopPreview : Behaviour
         transform.LocalScale = Vector3.One;
         try
         {
+            if (!FillScreen.cam.IsAlive() && !_reportedNoCamera)
+            {
+                _reportedNoCamera = true;
+                Log.Error($"Shop preview '{SceneObject.Path}': no preview camera with a FillScreen frames the models.", this);
+            }
             var renderer = MainRenderer(instance);
             if (renderer is null)
             {

@@ -272,6 +272,41 @@ public class PagerTests
         Assert.False(scene.Parent.IsDragging);
     }
 
+    /// <summary>Records the drag events it is given, under a name.</summary>
+    private sealed class DragRecorder : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public static readonly List<string> Calls = [];
+        public string Label = "";
+
+        public void OnInitializePotentialDrag(PointerEventData eventData) => Calls.Add(Label + " potential");
+
+        public void OnBeginDrag(PointerEventData eventData) => Calls.Add(Label + " begin");
+
+        public void OnDrag(PointerEventData eventData) => Calls.Add(Label + " drag");
+
+        public void OnEndDrag(PointerEventData eventData) => Calls.Add(Label + " end");
+    }
+
+    [Fact]
+    public void RoutedDrag_CallsEveryHandlerOfEachAncestorFromTheParentUp()
+    {
+        DragRecorder.Calls.Clear();
+        PagerScene? scene = null;
+        using var rig = ShopUiRig.Start(() =>
+        {
+            scene = PagerScene.Build(3);
+            var parent = scene.Pager.Transform.Parent!.SceneObject;
+            parent.AddComponent<DragRecorder>().Label = "canvas 1";
+            parent.AddComponent<DragRecorder>().Label = "canvas 2";
+        });
+        rig.Frame();
+
+        Drag(rig, new Vector2(0f, -30f), 2);
+
+        Assert.Equal(["canvas 1 potential", "canvas 2 potential", "canvas 1 begin", "canvas 2 begin", "canvas 1 drag", "canvas 2 drag", "canvas 1 drag", "canvas 2 drag", "canvas 1 end", "canvas 2 end"], DragRecorder.Calls);
+        Assert.Equal(Vector2.Zero, scene!.Content.AnchoredPosition);
+    }
+
     [Fact]
     public void PageChange_ScrollsTheOtherPagesNestedListsBackToTheirTop()
     {
