@@ -20,11 +20,14 @@ public class FailureView : View<FailureView>
     /// <summary>The random fraction of the choice; tests script it.</summary>
     internal static Func<float> s_Draw = static () => Random.Value;
 
+    private bool _reportedNoHub;
+
     public override void Show([CallerFilePath] string callerFilePath = "")
     {
         base.Show(callerFilePath);
         if (!buttonHub.IsAlive())
         {
+            MetaIcon.ReportNoHub(this, ref _reportedNoHub);
             return;
         }
         buttonHub.Hide();

@@ -9,6 +9,16 @@ internal static class MetaIcon
 {
     public const string c_Placeholder = "Write your code here";
 
+    /// <summary>Logs once per screen that it has no button hub to show its choice on.</summary>
+    public static void ReportNoHub(Behaviour screen, ref bool reported)
+    {
+        if (!reported)
+        {
+            reported = true;
+            Log.Error($"Screen '{screen.SceneObject.Path}' has no button hub; it shows without its buttons.", screen);
+        }
+    }
+
     /// <summary>No sprite, fully transparent.</summary>
     public static void Clear(Image? icon)
     {

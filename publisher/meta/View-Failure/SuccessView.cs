@@ -19,11 +19,14 @@ public class SuccessView : View<SuccessView>
 
     public Sprite? spriteReward;
 
+    private bool _reportedNoHub;
+
     public override void Show([CallerFilePath] string callerFilePath = "")
     {
         base.Show(callerFilePath);
         if (!buttonHub.IsAlive())
         {
+            MetaIcon.ReportNoHub(this, ref _reportedNoHub);
             return;
         }
         buttonHub.Hide();

@@ -164,7 +164,8 @@ public class MetaViewTests
         Assert.Equal(1f, success.m_Group!.Alpha);
         Assert.Same(picture, failure.icon!.Sprite);
         Assert.Same(picture, success.icon!.Sprite);
-        Assert.Empty(rig.Errors);
+        failure.Show();
+        Assert.Equal(2, rig.Errors.Count(e => e.Contains("has no button hub")));
     }
 
     [Fact]
