@@ -19,7 +19,7 @@ public class StartSceneTests
     public void CheckContent_NamesTheFolder_AndCountsWhatItRead()
     {
         var scenes = Directory.GetFiles(Path.Combine(ShippedContent.Folder, "scenes"), "*.scene.json").Length;
-        var templates = Directory.GetFiles(Path.Combine(ShippedContent.Folder, "templates"), "*.template.json").Length;
+        var templates = Directory.GetFiles(Path.Combine(ShippedContent.Folder, "templates"), "*.template.json", SearchOption.AllDirectories).Length;
         var sound = new StringWriter();
         Assert.Equal(0, ContentCheck.Report(ShippedContent.Folder, sound));
         Assert.Matches(
