@@ -1,0 +1,9 @@
+namespace Ostrel.Visual.UI;
+
+public enum Direction
+{
+    Up = 0,
+    Down = 1,
+    Left = 2,
+    Right = 3,
+}
