@@ -6,12 +6,16 @@ namespace Quorvex.Engine.Effects;
 /// The settings of an effect object: one visibility switch for every particle system and trail below it
 /// (inactive children included). Switched on, particles start afresh and trails start again from where
 /// the effect now is (a pooled effect does not streak from its last place); switched off, particles and
-/// trail points vanish at once and nothing is emitted or drawn.
+/// trail points vanish at once and nothing is emitted or drawn. While visible, the effect travels along its
+/// forward at <see cref="TravelSpeed"/>.
 /// </summary>
 public sealed class EffectSettings : Behaviour
 {
     /// <summary>The state the effect takes when it starts, unless it was switched before.</summary>
     public bool VisibleOnStart = true;
+
+    /// <summary>Units per second along the object's forward while visible; 0 keeps the effect where it is.</summary>
+    public float TravelSpeed;
 
     private bool _visible = true;
     private bool _switched;
@@ -32,6 +36,15 @@ public sealed class EffectSettings : Behaviour
         if (!_switched)
         {
             Visible = VisibleOnStart;
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (_visible && TravelSpeed != 0f)
+        {
+            var t = Transform;
+            t.Position += Vector3.Transform(Vector3.UnitZ, t.Rotation) * (TravelSpeed * Time.DeltaSeconds);
         }
     }
 

@@ -96,4 +96,22 @@ public class AnimatorParameterTests
             Log.RemoveSink(log);
         }
     }
+
+    [Fact]
+    public void Bone_table_finds_a_live_bone_by_its_exact_name_and_nothing_else()
+    {
+        using var host = new EngineHost();
+        var model = new SceneObject("Model");
+        var hand = new SceneObject("hand_r");
+        hand.Transform.SetParent(model.Transform, false);
+        var gone = new SceneObject("hand_l");
+        var animator = model.AddComponent<Animator>();
+        animator.Bones = [new AnimatorBone { Name = "LeftHand", Bone = gone.Transform }, new AnimatorBone { Name = "RightHand", Bone = hand.Transform }];
+        EngineObject.DestroyImmediate(gone);
+
+        Assert.Same(hand.Transform, animator.GetBoneTransform("RightHand"));
+        Assert.Null(animator.GetBoneTransform("righthand"));
+        Assert.Null(animator.GetBoneTransform("LeftHand"));
+        Assert.Null(animator.GetBoneTransform("Head"));
+    }
 }

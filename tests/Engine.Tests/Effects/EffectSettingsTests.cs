@@ -73,4 +73,25 @@ public class EffectSettingsTests
         Assert.True(early.Visible);
         Assert.True(earlySparks.ParticleCount > 0);
     }
+
+    [Theory]
+    [InlineData(4f, true, 2f)]
+    [InlineData(4f, false, 0f)]
+    [InlineData(0f, true, 0f)]
+    public void Travel_speed_moves_a_visible_effect_along_its_forward(float speed, bool visible, float expectedDistance)
+    {
+        using var host = new EngineHost();
+        var (settings, _, _) = Shot();
+        settings.TravelSpeed = speed;
+        settings.Transform.Position = new Vector3(1f, 0f, 0f);
+        settings.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        host.Frame(0.05f);
+        settings.Visible = visible;
+        var start = settings.Transform.Position;
+
+        host.Frames(10, 0.05f);
+
+        var moved = settings.Transform.Position - start;
+        Assert.True(Vector3.Distance(new Vector3(expectedDistance, 0f, 0f), moved) < 1e-4f, $"moved {moved}");
+    }
 }
