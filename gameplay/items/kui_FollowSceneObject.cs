@@ -7,10 +7,13 @@ namespace Quorvex.Vandrel;
 /// <summary>
 /// Keeps a screen-space bar over a world object: each frame the rectangle's anchors both go to the main
 /// camera's viewport point of the object plus <see cref="m_Offset"/>. A point behind the camera puts the bar
-/// off screen.
+/// off screen. It runs late in the frame, after characters and cameras have moved and before the UI layout.
 /// </summary>
+[ExecutionOrder(c_ExecutionOrder)]
 public class kui_FollowSceneObject : Behaviour
 {
+    public const int c_ExecutionOrder = 1000;
+
     public const string c_NoCanvasMessage = "kui_FollowSceneObject: no kui_AttributeBarCanvas in the scene; the bar stays where it is";
 
     /// <summary>Anchors that no screen shows.</summary>
@@ -47,7 +50,7 @@ public class kui_FollowSceneObject : Behaviour
         m_Trans.SetParent(canvas.m_Trans.IsAlive() ? canvas.m_Trans : canvas.Transform, keepWorldPlacement: false);
     }
 
-    protected override void Update()
+    protected override void LateUpdate()
     {
         if (!m_FollowThis.IsAlive() || !m_RectBar.IsAlive())
         {
