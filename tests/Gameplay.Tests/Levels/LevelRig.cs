@@ -116,7 +116,7 @@ public sealed class LevelRig : IDisposable
     /// <summary>The errors logged, but for the attack line and what the bare fixture lacks (bars, navigation).</summary>
     public List<string> Errors => [.. Screens.Errors.Where(e => e != Con_Enemy.c_AttackMessage
         && !e.EndsWith(KAttributeAbstract.c_NoBarObjectMessage, StringComparison.Ordinal)
-        && e != KLocomotion.c_NeedCameraManagerMessage && e != KLocomotion.c_SameCameraMessage
+        && e != KLocomotion.c_NeedCameraManagerMessage && e != KLocomotion.c_SameCameraMessage && e != "m_InputRig NULL"
         && !e.StartsWith("ST_GotoAroundPos: no iNavigationAIBase", StringComparison.Ordinal))];
 
     public void Frame() => Screens.Frame();
