@@ -19,6 +19,7 @@ public class GameRenderTests
         var shot = Path.Combine(Path.GetTempPath(), $"quorvex-game-{Guid.NewGuid():N}.png");
         var data = EngineHost.CreateTemporaryDataFolder();
         var log = new MemoryLogSink();
+        var logWasEnabled = Log.Enabled;
         Log.AddSink(log);
         try
         {
@@ -49,6 +50,8 @@ public class GameRenderTests
         finally
         {
             Log.RemoveSink(log);
+            // The game's switchboard sets the process-wide log switch; the next test finds it as it was.
+            Log.Enabled = logWasEnabled;
             File.Delete(shot);
             Directory.Delete(data, recursive: true);
         }

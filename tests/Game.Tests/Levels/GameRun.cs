@@ -15,6 +15,7 @@ public sealed class GameRun : IDisposable
 {
     private static readonly Func<DateTime> s_realNow = TimeManager.LocalNow;
     private readonly bool _ownsData;
+    private readonly bool _logWasEnabled = Log.Enabled;
 
     public GameRun(string? data = null, int? level = null)
     {
@@ -93,6 +94,8 @@ public sealed class GameRun : IDisposable
     {
         Host.Dispose();
         Log.RemoveSink(Logged);
+        // The game's switchboard sets the process-wide log switch; the next test finds it as it was.
+        Log.Enabled = _logWasEnabled;
         TimeManager.LocalNow = s_realNow;
         if (_ownsData)
         {

@@ -151,6 +151,19 @@ public class EnemyManagerAndSpawnTests
     }
 
     [Fact]
+    public void PoolGivingNothing_LogsAndStopsTheSpawn()
+    {
+        using var rig = new LevelRig(enemiesAt: _ => 1);
+        // Before the first dynamic scene loads, the player's pool is made with room for one, which is taken.
+        Pool.s_Instance.m_MaxObjInAPool = 1;
+        Assert.NotNull(Pool.Instantiate(LevelRig.s_PlayerTemplate ??= LevelRig.PlayerTemplate(), true, 0f));
+        rig.Settle();
+        Assert.Contains(KPlayerSpawn.c_NoPlayerMessage, rig.Errors);
+        Assert.Null(KPlayerSpawn.s_Instance.m_Loco);
+        Assert.Equal(1, LevelRig.Enemies.m_NumEnemySpawned);
+    }
+
+    [Fact]
     public void DynamicSceneWithoutSpawnOrCameras_LogsAndPlayGoesOn()
     {
         using var rig = new LevelRig(withCameras: false);
