@@ -11,6 +11,10 @@ public static class Program
             PhysicsTimings.Run(args[1..]);
             return 0;
         }
+        if (args.Length > 0 && args[0] == "level-tick")
+        {
+            return LevelTickBench.Run(args);
+        }
         if (args.Length > 0 && args[0] == "busy")
         {
             return BusyScene.Run(args);

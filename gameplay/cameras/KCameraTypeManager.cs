@@ -98,7 +98,8 @@ public class KCameraTypeManager : Behaviour
     private static KLocomotion? FindPlayer()
     {
         KLocomotion? found = null;
-        foreach (var scene in Scenes.OpenScenes)
+        // The lasting scene too: a pooled player lives under the lasting pool object.
+        foreach (var scene in Quorvex.Engine.Engine.Current.Scenes.LoadedScenes)
         {
             foreach (var root in scene.RootObjects)
             {

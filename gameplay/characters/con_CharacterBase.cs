@@ -65,6 +65,11 @@ public abstract class con_CharacterBase : Behaviour
             _events.m_OnMissonNextLevel.AddListener(_onNextMission);
             _events.m_OnPause.AddListener(_onPause);
         }
+        // A character that starts under a pause set earlier (a reward card, the end view) starts paused.
+        if (KGameManager.s_Instance.IsAlive() && (KGameManager.s_Instance.PauseInGame || KGameManager.s_Instance.PauseBySystem))
+        {
+            Pause();
+        }
     }
 
     public abstract void OnDetecttarget(KSensorTarget _sensorTarget, KSignalSensor.Info _info);

@@ -65,10 +65,10 @@ public sealed class CommandLineRunTests : IDisposable
     {
         var sound = await GameProcess.RunAsync(_scratch, ["--headless", "--frames", "30"]);
         Assert.True(sound.ExitCode == 0, sound.ToString());
-        Assert.Equal("Headless run: scene 'Start', 30 frames, 0.50 s of game time, 0 errors and 0 warnings logged.", Lines(sound.Output)[^1]);
+        Assert.Equal("Headless run: scene 'Game', 30 frames, 0.50 s of game time, 0 errors and 0 warnings logged.", Lines(sound.Output)[^1]);
 
         var broken = BrokenStartScene(_scratch);
-        var run = await GameProcess.RunAsync(_scratch, ["--headless", "--frames", "3", "--content", broken]);
+        var run = await GameProcess.RunAsync(_scratch, ["--headless", "--frames", "3", "--scene", "Start", "--content", broken]);
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Equal("Headless run: scene 'Untitled', 3 frames, 0.05 s of game time, 1 error and 0 warnings logged.", Lines(run.Output)[^1]);
         // One error that names the file and the place, without a stack trace.

@@ -43,7 +43,7 @@ public class StartSceneTests
     }
 
     [Fact]
-    public void FirstScene_LoadsAndRunsHeadless_WithoutFaults()
+    public void StartScene_LoadsAndRunsHeadless_WithoutFaults()
     {
         var log = new MemoryLogSink();
         Log.AddSink(log);
@@ -51,11 +51,11 @@ public class StartSceneTests
         {
             var db = ContentDatabase.Open(ShippedContent.Folder);
             using var host = new EngineHost(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = EngineHost.CreateTemporaryDataFolder() });
-            var boot = host.Engine.Boot();
+            var boot = host.Engine.Boot("Start");
             host.Frames(30);
 
             Assert.True(boot.Succeeded, boot.Error);
-            Assert.Equal(db.Project.Scenes[0], Scenes.ActiveScene!.Name);
+            Assert.Equal("Start", Scenes.ActiveScene!.Name);
             Assert.NotNull(Camera.Main);
             Assert.NotNull(SceneObject.Find("Hero"));
             Assert.Empty(log.Messages(LogLevel.Error));
@@ -73,7 +73,7 @@ public class StartSceneTests
         var data = EngineHost.CreateTemporaryDataFolder();
         try
         {
-            var code = Program.Main(["--content", ShippedContent.Folder, "--data-dir", data, "--screenshot", shot, "--frames", "3"]);
+            var code = Program.Main(["--content", ShippedContent.Folder, "--scene", "Start", "--data-dir", data, "--screenshot", shot, "--frames", "3"]);
             Assert.Equal(0, code);
             var image = Png.Decode(File.ReadAllBytes(shot));
             Assert.Equal((540, 960), (image.Width, image.Height));
@@ -112,7 +112,7 @@ public class StartSceneTests
         {
             var content = CommandLineRunTests.BrokenStartScene(scratch);
             var shot = Path.Combine(scratch, "shot.png");
-            var code = Program.Main(["--content", content, "--data-dir", Path.Combine(scratch, "data"), "--screenshot", shot, "--frames", "3"]);
+            var code = Program.Main(["--content", content, "--scene", "Start", "--data-dir", Path.Combine(scratch, "data"), "--screenshot", shot, "--frames", "3"]);
 
             Assert.Equal(1, code);
             var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);

@@ -47,10 +47,12 @@ public class UiExampleTests
     }
 
     [Fact]
-    public void ExampleScene_IsListedAfterTheFirstScene()
+    public void ExampleScene_IsListedAfterTheStartExample()
     {
         var db = ContentDatabase.Open(ShippedContent.Folder);
-        Assert.Equal(["Start", Scene], db.Project.Scenes.Take(2));
+        var scenes = db.Project.Scenes.ToList();
+        Assert.Equal("Game", scenes[0]);
+        Assert.Equal(Scene, scenes[scenes.IndexOf("Start") + 1]);
     }
 
     /// <summary>

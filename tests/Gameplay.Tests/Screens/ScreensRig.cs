@@ -35,7 +35,7 @@ public sealed class ScreensRig : IDisposable
 
     public ScreensRig(Action<Transform>? build = null, string? dataFolder = null, FakeLocalClock? clock = null,
         bool testMode = false, bool recordVideo = false, bool withGameManager = true, bool withCoins = true,
-        bool withRootCanvas = true, bool withPopups = false, bool withAudio = false)
+        bool withRootCanvas = true, bool withPopups = false, bool withAudio = false, CodeSceneSource? scenes = null)
     {
         _logWasEnabled = Log.Enabled;
         Log.Enabled = true;
@@ -50,7 +50,7 @@ public sealed class ScreensRig : IDisposable
         Host = new EngineHost(new EngineOptions
         {
             DataFolder = DataFolder,
-            Scenes = new CodeSceneSource(),
+            Scenes = scenes ?? new CodeSceneSource(),
             Project = new ProjectSettings { FixedStepSeconds = Step },
         });
         Host.Engine.Backends.Set<IRenderBackend>(new NullRenderBackend(Width, Height));

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quorvex.Engine;
+using Quorvex.Engine.Content;
+using Quorvex.Engine.Rendering;
+using Quorvex.Vandrel;
+
+namespace Quorvex.Bench;
+
+/// <summary>
+/// The whole tick of a real level: level 5 of the shipped game with its enemies made up to 30, all around an
+/// undying player and undying themselves, so that they keep chasing and attacking while the player keeps
+/// casting. Headless (null renderer), log off. Prints p50, p99 and max of the frame, the bytes allocated per
+/// frame after warm-up (all threads) and each frame phase's share. Run with <c>level-tick [frames]</c>; bind it
+/// to one core with <c>taskset -c 2</c> for the figure.
+/// </summary>
+internal static class LevelTickBench
+{
+    private const int Enemies = 30;
+    private const int WarmUpFrames = 900;
+
+    public static int Run(string[] args)
+    {
+        var frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3000;
+        var data = EngineHost.CreateTemporaryDataFolder();
+        var db = ContentDatabase.Open(FindContent());
+        using var host = new EngineHost(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = data });
+        host.Engine.Backends.Set<IRenderBackend>(new NullRenderBackend(540, 960));
+        Preferences.SetInt(KLevelSceneManager.c_CurrentLevelKey, 5);
+        host.Engine.Boot("Game");
+        host.RunSeconds(3f, 1f / 60f);
+        Log.Enabled = false;
+        if (Kui_DailyRewards.s_Instance.IsAlive())
+        {
+            Kui_DailyRewards.s_Instance.OnBtnCollectClick();
+        }
+        host.RunSeconds(1f, 1f / 60f);
+        var player = Con_Player.s_Instance;
+        player.m_Health!.m_IsNeverDie = true;
+        var centre = player.m_Loco!.m_Trans.Position;
+        var template = Template.Load("Enemy")!;
+        var have = CountEnemies();
+        for (var i = have; i < Enemies; i++)
+        {
+            var angle = i * 2.399963f;
+            var radius = 3f + (i % 4);
+            var at = centre + new Vector3(MathF.Cos(angle) * radius, 0f, 4f + (MathF.Sin(angle) * radius));
+            EngineObject.Instantiate(template, at, MathX.FromEuler(0f, 180f, 0f));
+        }
+        host.Frame(1f / 60f);
+        foreach (var enemy in AllEnemies())
+        {
+            enemy.m_Health!.m_IsNeverDie = true;
+        }
+
+        var probes = new PhaseProbes(host.Engine);
+        host.Frames(WarmUpFrames, 1f / 60f);
+        var times = new double[frames];
+        var phaseTotals = new double[PhaseProbes.Phases.Length];
+        var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        var clock = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            clock.Restart();
+            host.Frame(1f / 60f);
+            times[i] = clock.Elapsed.TotalMilliseconds;
+            probes.AddTo(phaseTotals);
+        }
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        Array.Sort(times);
+        Console.WriteLine($"// level-tick: {CountEnemies()} enemies alive and active, {frames} frames after {WarmUpFrames} of warm-up, processors {Environment.ProcessorCount}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame p50 {times[frames / 2]:F3} ms, p99 {times[(int)(frames * 0.99)]:F3} ms, max {times[^1]:F3} ms, {allocated / (double)frames:F1} B allocated per frame"));
+        var total = phaseTotals.Sum();
+        for (var p = 0; p < PhaseProbes.Phases.Length; p++)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {PhaseProbes.Names[p],-34} {phaseTotals[p] / frames:F3} ms a frame ({100 * phaseTotals[p] / total:F0} %)"));
+        }
+        try
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        return 0;
+    }
+
+    private static int CountEnemies() => AllEnemies().Count(e => e.SceneObject.ActiveInHierarchy);
+
+    private static IEnumerable<Con_Enemy> AllEnemies()
+        => Scenes.OpenScenes.SelectMany(s => s.RootObjects).SelectMany(r => r.GetComponentsInChildren<Con_Enemy>(true));
+
+    private static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "game", "content");
+            if (File.Exists(Path.Combine(dir.FullName, "Quorvex.sln")) && Directory.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        throw new DirectoryNotFoundException("game/content was not found above the benchmark's folder.");
+    }
+
+    /// <summary>
+    /// Time stamps at the end of each frame phase's steps, which is where the next phase's behaviours begin: a
+    /// row runs from the head of its phase (its behaviours, then its steps) to the head of the next.
+    /// </summary>
+    private sealed class PhaseProbes
+    {
+        public static readonly FramePhase[] Phases =
+        [
+            FramePhase.SceneOperations, FramePhase.FixedStep, FramePhase.Start, FramePhase.Update, FramePhase.Routines,
+            FramePhase.Animate, FramePhase.LateUpdate, FramePhase.Audio, FramePhase.Render, FramePhase.EndOfFrame,
+        ];
+
+        public static readonly string[] Names =
+        [
+            "scene operations", "fixed steps (FixedUpdate, physics)", "starts, UI events", "Update (AI, controllers, hubs)",
+            "routines", "tweens, navigation, animators", "LateUpdate (rays, cameras), layout", "audio", "render (null)", "end of frame",
+        ];
+
+        // _stamps[p] is the head of Phases[p]; _stamps[Phases.Length] the end of the frame.
+        private readonly long[] _stamps = new long[Phases.Length + 1];
+
+        public PhaseProbes(Quorvex.Engine.Engine engine)
+        {
+            engine.Schedule.Add(FramePhase.Input, int.MaxValue, () => _stamps[0] = Stopwatch.GetTimestamp());
+            for (var p = 0; p < Phases.Length; p++)
+            {
+                var head = p + 1;
+                // The fixed-step phase runs once per step (or not at all): its last step marks the next head.
+                engine.Schedule.Add(Phases[p], int.MaxValue, () => _stamps[head] = Stopwatch.GetTimestamp());
+            }
+        }
+
+        public void AddTo(double[] totals)
+        {
+            // A frame without a fixed step leaves the head after it from an earlier frame: the fixed steps get no time.
+            bool Fresh(int p) => _stamps[p] >= _stamps[0];
+            for (var p = 0; p < Phases.Length; p++)
+            {
+                if (!Fresh(p))
+                {
+                    continue;
+                }
+                var next = p + 1;
+                while (!Fresh(next))
+                {
+                    next++;
+                }
+                totals[p] += Stopwatch.GetElapsedTime(_stamps[p], _stamps[next]).TotalMilliseconds;
+            }
+        }
+    }
+}
