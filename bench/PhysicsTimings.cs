@@ -238,6 +238,12 @@ internal static class PhysicsTimings
             var median = Percentile(perRay, 0.5);
             Console.WriteLine($"single ray, {count,6} distinct rays: median {median,6:F1} ns, best {perRay[0],6:F1} ns ⇒ {1000.0 / median:F2} M rays/s ({hits / (passes + 2) * 100 / count}% hit)");
         }
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var r in warm)
+        {
+            Physics.Raycast(r.Origin, r.Direction, out _, r.Distance, r.LayerMask);
+        }
+        Console.WriteLine($"allocated over {warm.Length:N0} warm rays: {GC.GetAllocatedBytesForCurrentThread() - allocated} B");
         // 10,000 rays one by one on this core against one batch on every core.
         var batch = PhysicsBenchLevel.VisionRays(10_000);
         var batchResults = new RaycastHit[batch.Length];
