@@ -238,6 +238,34 @@ internal static class PhysicsTimings
             var median = Percentile(perRay, 0.5);
             Console.WriteLine($"single ray, {count,6} distinct rays: median {median,6:F1} ns, best {perRay[0],6:F1} ns ⇒ {1000.0 / median:F2} M rays/s ({hits / (passes + 2) * 100 / count}% hit)");
         }
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var r in warm)
+        {
+            Physics.Raycast(r.Origin, r.Direction, out _, r.Distance, r.LayerMask);
+        }
+        Console.WriteLine($"allocated over {warm.Length:N0} warm rays: {GC.GetAllocatedBytesForCurrentThread() - allocated} B");
+        // 10,000 rays one by one on this core against one batch on every core.
+        var batch = PhysicsBenchLevel.VisionRays(10_000);
+        var batchResults = new RaycastHit[batch.Length];
+        const int Rounds = 40;
+        var one = new double[Rounds];
+        var all = new double[Rounds];
+        for (var round = -4; round < Rounds; round++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            CastOneByOne(batch, batchResults, 0, batch.Length);
+            var t1 = Stopwatch.GetTimestamp();
+            RaycastBatch.Run(batch, batchResults, minCommandsPerJob: 32);
+            var t2 = Stopwatch.GetTimestamp();
+            if (round >= 0)
+            {
+                one[round] = Micros(t1 - t0);
+                all[round] = Micros(t2 - t1);
+            }
+        }
+        Array.Sort(one);
+        Array.Sort(all);
+        Console.WriteLine($"10,000 rays: one core median {Percentile(one, 0.5),7:F0} µs ({batch.Length / Percentile(one, 0.5):F2} M rays/s), batch on all cores median {Percentile(all, 0.5),7:F0} µs ({batch.Length / Percentile(all, 0.5):F2} M rays/s)");
     }
 
     /// <summary>

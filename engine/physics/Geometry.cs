@@ -209,6 +209,7 @@ internal static class Geometry
     }
 
     /// <summary>Entry of a ray into a sphere; false when it starts inside, points away or misses.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool RaySphere(Vector3 origin, Vector3 direction, Vector3 center, float radius, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0f;
@@ -239,6 +240,7 @@ internal static class Geometry
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool RayCapsule(Vector3 origin, Vector3 direction, Vector3 p0, Vector3 p1, float radius, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0f;
@@ -298,6 +300,7 @@ internal static class Geometry
     }
 
     /// <summary>Slab test in the box's frame; false when the ray starts strictly inside.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool RayBox(Vector3 origin, Vector3 direction, in WorldShape box, float maxDistance, out float distance, out Vector3 normal)
     {
         var lo = box.ToBoxLocal(origin);
@@ -307,6 +310,7 @@ internal static class Geometry
         return hit;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool RayBoxLocal(Vector3 lo, Vector3 ld, Vector3 he, float maxDistance, out float distance, out Vector3 localNormal)
     {
         distance = 0f;
@@ -365,6 +369,7 @@ internal static class Geometry
     /// A sphere of radius <paramref name="radius"/> cast against a box: a ray against the box grown by the
     /// radius with rounded edges, the union of three face-grown boxes and twelve edge capsules.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool RayRoundedBox(Vector3 origin, Vector3 direction, in WorldShape box, float radius, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0f;
@@ -428,6 +433,7 @@ internal static class Geometry
     /// A ray against a shape grown by <paramref name="inflate"/> (zero for a plain ray, the sphere's radius for
     /// a sphere cast).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool RayShape(in WorldShape shape, Vector3 origin, Vector3 direction, float maxDistance, float inflate, out float distance, out Vector3 normal)
     {
         switch (shape.Kind)
@@ -450,6 +456,7 @@ internal static class Geometry
         return lengthSquared > 1e-20f ? v / MathF.Sqrt(lengthSquared) : fallback;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     public static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);

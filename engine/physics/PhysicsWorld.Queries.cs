@@ -103,6 +103,9 @@ public sealed partial class PhysicsWorld
     internal bool CastBruteForce(Vector3 origin, Vector3 direction, float radius, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction interaction)
         => Cast(origin, direction, radius, maxDistance, layerMask, ResolveHitTriggers(interaction), "Raycast", everyCollider: true, out hit);
 
+    // Fully optimised from its first call, with the shape tests inlined into the traversal: the runtime's later
+    // promotion of hot methods can be held off for seconds on a busy single core.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Cast(Vector3 origin, Vector3 direction, float radius, float maxDistance, int layerMask, bool hitTriggers, string what, bool everyCollider, out RaycastHit hit)
     {
         hit = default;
@@ -145,18 +148,20 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private RaycastHit MakeHit(int id, Vector3 point, Vector3 normal, float distance)
     {
         ref var p = ref Proxies[id];
         return new RaycastHit { Point = point, Normal = normal, Distance = distance, Collider = p.Collider, Rigidbody = p.Body };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool ValidateRay(Vector3 origin, Vector3 direction, float maxDistance, string what, out Vector3 unit)
     {
         unit = default;
         if (!Geometry.IsFinite(origin) || !Geometry.IsFinite(direction) || float.IsNaN(maxDistance))
         {
-            Log.Error($"{what}: the origin and direction must be finite and the distance a number (origin {origin}, direction {direction}, distance {maxDistance}); nothing is hit.");
+            ReportBadRay(origin, direction, maxDistance, what);
             return false;
         }
         var lengthSquared = direction.LengthSquared();
@@ -168,10 +173,15 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ReportBadRay(Vector3 origin, Vector3 direction, float maxDistance, string what)
+        => Log.Error($"{what}: the origin and direction must be finite and the distance a number (origin {origin}, direction {direction}, distance {maxDistance}); nothing is hit.");
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector3 InverseDirection(Vector3 d)
     {
         // A huge finite value instead of infinity keeps 0 * inverse from becoming NaN on slab planes.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static float Inverse(float v) => MathF.Abs(v) > 1e-30f ? 1f / v : (v >= 0f ? 1e30f : -1e30f);
         return new Vector3(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
     }
@@ -415,6 +425,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private readonly bool Accepts(int id)
         {
             ref var p = ref Proxies[id];

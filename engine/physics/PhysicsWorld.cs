@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quorvex.Engine.Physics;
 
 /// <summary>
@@ -343,7 +345,16 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     /// <summary>Brings the trees up to date; queries call it on the main thread before they traverse.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void EnsureTrees()
+    {
+        if (_staticDirty || _movingDirty || _movingChanged.Count > 0)
+        {
+            UpdateTrees();
+        }
+    }
+
+    private void UpdateTrees()
     {
         if (_staticDirty)
         {

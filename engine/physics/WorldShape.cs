@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quorvex.Engine.Physics;
 
 internal enum ShapeKind : byte
@@ -69,17 +71,20 @@ internal struct WorldShape
     }
 
     /// <summary>A point given in world space, expressed along the box's axes relative to its centre.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly Vector3 ToBoxLocal(Vector3 world)
     {
         var d = world - Center;
         return new Vector3(Vector3.Dot(d, AxisX), Vector3.Dot(d, AxisY), Vector3.Dot(d, AxisZ));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly Vector3 ToBoxLocalDirection(Vector3 direction)
         => new(Vector3.Dot(direction, AxisX), Vector3.Dot(direction, AxisY), Vector3.Dot(direction, AxisZ));
 
     public readonly Vector3 FromBoxLocal(Vector3 local) => Center + (AxisX * local.X) + (AxisY * local.Y) + (AxisZ * local.Z);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly Vector3 FromBoxLocalDirection(Vector3 local) => (AxisX * local.X) + (AxisY * local.Y) + (AxisZ * local.Z);
 
     public readonly Vector3 BoxAxis(int i) => i == 0 ? AxisX : i == 1 ? AxisY : AxisZ;
