@@ -40,6 +40,35 @@ public static class Program
                 load.Prepare();
             }
             Console.WriteLine($"reading the file: {clock.Elapsed.TotalMilliseconds / count:F2} ms and {(GC.GetAllocatedBytesForCurrentThread() - allocated) / count / 1024.0:F0} KB");
+            clock.Restart();
+            allocated = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < count; i++)
+            {
+                load.FirstLoadAndActivate();
+            }
+            Console.WriteLine($"first load: {clock.Elapsed.TotalMilliseconds / count:F2} ms and {(GC.GetAllocatedBytesForCurrentThread() - allocated) / count / 1024.0:F0} KB");
+            if (args.Length > 2 && args[2] == "types")
+            {
+                // Where a reload's bytes go, then a reading's, by type (sampled).
+                using var sampler = new AllocationSampler();
+                sampler.Start();
+                for (var i = 0; i < count; i++)
+                {
+                    load.LoadAndActivate();
+                }
+                sampler.Stop();
+                Console.WriteLine("reload, by type:");
+                sampler.Print(count);
+                using var reading = new AllocationSampler();
+                reading.Start();
+                for (var i = 0; i < count; i++)
+                {
+                    load.Prepare();
+                }
+                reading.Stop();
+                Console.WriteLine("reading, by type:");
+                reading.Print(count);
+            }
             load.Cleanup();
             return 0;
         }

@@ -63,6 +63,69 @@ internal sealed partial class ContentReader
         return plan ??= new ReferencePlan(kind, key, childPath, componentType, wanted, field);
     }
 
+    /// <summary>
+    /// The one plan of this file for a list of constants (strings or values, each already the file's one
+    /// instance): objects repeat the same labels and points. Any other list gets a plan of its own.
+    /// </summary>
+    private ListPlan SharedList(Type collectionType, Type elementType, List<object?> items)
+    {
+        if (!(elementType.IsValueType || elementType == typeof(string)) || items.Exists(static i => i is ValuePlan))
+        {
+            return ListPlan.For(collectionType, elementType, items);
+        }
+        _lists ??= new Dictionary<ConstantList, ListPlan>(ConstantListEquality.Instance);
+        if (!_lists.TryGetValue(new ConstantList(collectionType, elementType, items), out var plan))
+        {
+            plan = ListPlan.For(collectionType, elementType, items);
+            _lists.Add(new ConstantList(collectionType, elementType, items.ToArray()), plan);
+        }
+        return plan;
+    }
+
+    private Dictionary<ConstantList, ListPlan>? _lists;
+
+    private static bool SameConstant(object? a, object? b)
+        => ReferenceEquals(a, b) || (a is string sa && b is string sb && string.Equals(sa, sb, StringComparison.Ordinal));
+
+    private static int ConstantHash(object? value)
+        => value is string text ? string.GetHashCode(text, StringComparison.Ordinal) : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(value);
+
+    private readonly record struct ConstantList(Type Collection, Type Element, IReadOnlyList<object?> Items);
+
+    /// <summary>Lists are the same when their elements are the same instances (or equal strings: a long or escaped one is not shared).</summary>
+    private sealed class ConstantListEquality : IEqualityComparer<ConstantList>
+    {
+        public static readonly ConstantListEquality Instance = new();
+
+        public bool Equals(ConstantList x, ConstantList y)
+        {
+            if (x.Collection != y.Collection || x.Element != y.Element || x.Items.Count != y.Items.Count)
+            {
+                return false;
+            }
+            for (var i = 0; i < x.Items.Count; i++)
+            {
+                if (!SameConstant(x.Items[i], y.Items[i]))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+
+        public int GetHashCode(ConstantList list)
+        {
+            var hash = new HashCode();
+            hash.Add(list.Collection);
+            hash.Add(list.Items.Count);
+            for (var i = 0; i < list.Items.Count; i++)
+            {
+                hash.Add(ConstantHash(list.Items[i]));
+            }
+            return hash.ToHashCode();
+        }
+    }
+
     private sealed class BitwiseEquality<T> : IEqualityComparer<T>
         where T : unmanaged
     {

@@ -173,7 +173,7 @@ internal sealed partial class ContentReader
             }
             index++;
         }
-        var plan = ListPlan.For(collectionType, elementType, items);
+        var plan = SharedList(collectionType, elementType, items);
         items.Clear();
         _itemLists.Push(items);
         return plan;

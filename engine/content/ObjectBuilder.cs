@@ -33,7 +33,7 @@ internal sealed class ObjectBuilder
             if (template is null)
             {
                 Report(plan.Path, string.Empty, "template", error!);
-                obj = NewObject(plan.Name ?? templateName[(templateName.LastIndexOf('/') + 1)..], scene, parent);
+                obj = NewObject(plan.Name ?? templateName[(templateName.LastIndexOf('/') + 1)..], scene, parent, plan);
             }
             else
             {
@@ -47,7 +47,7 @@ internal sealed class ObjectBuilder
         }
         else
         {
-            obj = NewObject(plan.Name!, scene, parent);
+            obj = NewObject(plan.Name!, scene, parent, plan);
         }
 
         var components = plan.Components;
@@ -107,9 +107,10 @@ internal sealed class ObjectBuilder
     /// <summary>Queues the fields of a data asset (or any object) for <see cref="FillAll"/>.</summary>
     public void QueueFill(object target, FieldPlan[] fields, string component) => _fills.Add(new Fill(target, fields, null, string.Empty, component));
 
-    private static SceneObject NewObject(string name, Scene? scene, Transform? parent)
+    private static SceneObject NewObject(string name, Scene? scene, Transform? parent, ObjectPlan plan)
     {
-        var obj = new SceneObject(name, scene, addAsRoot: parent is null);
+        // Room for the planned components and the transform (a planned transform replaces the first).
+        var obj = new SceneObject(name, scene, addAsRoot: parent is null, plan.Components.Length + (plan.HasTransformPlan ? 0 : 1));
         parent?.AttachChildRaw(obj.Transform);
         return obj;
     }

@@ -174,7 +174,7 @@ internal sealed class ReferencePlan : ValuePlan
                 {
                     return template;
                 }
-                return PickOn(template.Root, Wanted.IsInstanceOfType(template.Root) ? null : Wanted, $"template '{Key}'", out error);
+                return PickOn(template.Root, Wanted.IsInstanceOfType(template.Root) ? null : Wanted, ofTemplate: true, out error);
             }
             case ReferenceKind.Asset:
             {
@@ -217,7 +217,6 @@ internal sealed class ReferencePlan : ValuePlan
             error = $"no object with id '{Key}'";
             return null;
         }
-        string? describe = null;
         if (ChildPath is not null)
         {
             var owner = found as SceneObject ?? ((Component)found).SceneObject;
@@ -228,7 +227,6 @@ internal sealed class ReferencePlan : ValuePlan
                 return null;
             }
             found = child.SceneObject;
-            describe = $"'{Key}/{ChildPath}'";
         }
         if (ComponentType is null && Wanted.IsInstanceOfType(found))
         {
@@ -239,10 +237,13 @@ internal sealed class ReferencePlan : ValuePlan
         {
             return obj;
         }
-        return PickOn(obj, ComponentType ?? Wanted, describe ?? $"'{Key}'", out error);
+        return PickOn(obj, ComponentType ?? Wanted, ofTemplate: false, out error);
     }
 
-    private EngineObject? PickOn(SceneObject obj, Type? componentType, string describe, out string? error)
+    // The reference as errors name it; made only for an error, as a level resolves thousands of references.
+    private string Describe(bool ofTemplate) => ofTemplate ? $"template '{Key}'" : ChildPath is not null ? $"'{Key}/{ChildPath}'" : $"'{Key}'";
+
+    private EngineObject? PickOn(SceneObject obj, Type? componentType, bool ofTemplate, out string? error)
     {
         error = null;
         if (componentType is null)
@@ -251,18 +252,18 @@ internal sealed class ReferencePlan : ValuePlan
         }
         if (!typeof(Component).IsAssignableFrom(componentType) && !componentType.IsInterface)
         {
-            error = $"{describe} cannot fill a field of type {Wanted.Name}";
+            error = $"{Describe(ofTemplate)} cannot fill a field of type {Wanted.Name}";
             return null;
         }
         var component = obj.GetComponent(componentType);
         if (component is null)
         {
-            error = $"{describe} has no {componentType.Name}";
+            error = $"{Describe(ofTemplate)} has no {componentType.Name}";
             return null;
         }
         if (!Wanted.IsInstanceOfType(component))
         {
-            error = $"{describe}'s {component.GetType().Name} is not a {Wanted.Name}";
+            error = $"{Describe(ofTemplate)}'s {component.GetType().Name} is not a {Wanted.Name}";
             return null;
         }
         return component;

@@ -96,7 +96,7 @@ public static class Instantiation
 
     private static SceneObject CloneShells(SceneObject source, SceneObject? parent, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
     {
-        var clone = SceneObject.CreateDetached(source.Name);
+        var clone = SceneObject.CreateDetached(source.Name, source.ComponentList.Count);
         clone.Layer = source.Layer;
         clone.Tag = source.Tag;
         clone.IsStatic = source.IsStatic;
@@ -127,6 +127,10 @@ public static class Instantiation
             clone.AddComponentInstance(copy);
             map[component] = copy;
             pairs.Add((component, copy));
+        }
+        if (sourceTransform.ChildCount > 1)
+        {
+            clone.Transform.ReserveChildren(sourceTransform.ChildCount);
         }
         foreach (var child in sourceTransform.ChildList)
         {

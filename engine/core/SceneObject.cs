@@ -10,7 +10,7 @@ public sealed class SceneObject : EngineObject
 {
     public const string Untagged = "Untagged";
 
-    private readonly List<Component> _components = new(4);
+    private readonly List<Component> _components;
     private Transform _transform;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
@@ -22,8 +22,10 @@ public sealed class SceneObject : EngineObject
     {
     }
 
-    internal SceneObject(string name, Scene? scene, bool addAsRoot) : base(name)
+    /// <param name="componentCapacity">How many components (the transform among them) the object is made for; it may grow past that.</param>
+    internal SceneObject(string name, Scene? scene, bool addAsRoot, int componentCapacity = 4) : base(name)
     {
+        _components = new List<Component>(Math.Max(1, componentCapacity));
         _transform = new Transform();
         _transform.AttachTo(this);
         _components.Add(_transform);
@@ -37,6 +39,8 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>Makes an object that belongs to no scene; it stays inactive in the hierarchy until placed in one.</summary>
     public static SceneObject CreateDetached(string name) => new(name, null, addAsRoot: false);
+
+    internal static SceneObject CreateDetached(string name, int componentCapacity) => new(name, null, addAsRoot: false, componentCapacity);
 
     public Transform Transform => _transform;
 

@@ -12,7 +12,8 @@ public class Transform : Component
     // Children in order. A removed child leaves a hole (null) that is closed by one pass over the list before
     // the list is next read, or once holes make up half of it: removing one child never searches its siblings,
     // so destroying the children of a wide parent one by one stays linear. Each child knows its slot.
-    private readonly List<Transform> _children = [];
+    // Made with the first child: most transforms are leaves.
+    private List<Transform>? _children;
     private int _holes;
     private int _slot = -1;
     private ChildView? _childView;
@@ -27,7 +28,7 @@ public class Transform : Component
 
     public Transform? Parent => _parent;
 
-    public int ChildCount => _children.Count - _holes;
+    public int ChildCount => (_children?.Count ?? 0) - _holes;
 
     public Transform GetChild(int index) => ChildList[index];
 
@@ -41,12 +42,15 @@ public class Transform : Component
         get
         {
             CloseHoles();
-            return _children;
+            return _children ?? s_noChildren;
         }
     }
 
     /// <summary>Slots moved by closing holes in children lists, over the process's life; it grows with the children removed, never with the children kept.</summary>
     internal static long ChildSlotsMoved { get; private set; }
+
+    // What a leaf's ChildList reads as; never changed.
+    private static readonly List<Transform> s_noChildren = [];
 
     public Transform Root
     {
@@ -392,7 +396,7 @@ public class Transform : Component
         _parent = old._parent;
         if (_parent is not null)
         {
-            _parent._children[old._slot] = this;
+            _parent._children![old._slot] = this;
             _slot = old._slot;
             old._slot = -1;
         }
@@ -401,7 +405,7 @@ public class Transform : Component
             child._parent = this;
             AddChild(child);
         }
-        old._children.Clear();
+        old._children?.Clear();
         old._parent = null;
         // This transform starts dirty, so marking it changed stops short of the children it took over; they
         // may hold world placements cached under the old transform and must recompute through this one.
@@ -439,27 +443,37 @@ public class Transform : Component
     }
 
     /// <summary>Makes room for <paramref name="count"/> more children at once (a loader that knows how many come).</summary>
-    internal void ReserveChildren(int count) => _children.EnsureCapacity(_children.Count + count);
+    internal void ReserveChildren(int count)
+    {
+        if (_children is null)
+        {
+            _children = new List<Transform>(count);
+            return;
+        }
+        _children.EnsureCapacity(_children.Count + count);
+    }
 
     private void AddChild(Transform child)
     {
-        child._slot = _children.Count;
-        _children.Add(child);
+        var children = _children ??= [];
+        child._slot = children.Count;
+        children.Add(child);
     }
 
     private void RemoveChild(Transform child)
     {
+        var children = _children!;
         var slot = child._slot;
         child._slot = -1;
-        if (slot == _children.Count - 1)
+        if (slot == children.Count - 1)
         {
             // The last child (the usual case when a list of them is torn down from the end).
-            _children.RemoveAt(slot);
+            children.RemoveAt(slot);
             return;
         }
-        _children[slot] = null!;
+        children[slot] = null!;
         _holes++;
-        if (_holes * 2 > _children.Count)
+        if (_holes * 2 > children.Count)
         {
             CloseHoles();
         }
@@ -471,21 +485,22 @@ public class Transform : Component
         {
             return;
         }
+        var children = _children!;
         var write = 0;
-        for (var read = 0; read < _children.Count; read++)
+        for (var read = 0; read < children.Count; read++)
         {
-            if (_children[read] is { } child)
+            if (children[read] is { } child)
             {
                 if (write != read)
                 {
-                    _children[write] = child;
+                    children[write] = child;
                     child._slot = write;
                     ChildSlotsMoved++;
                 }
                 write++;
             }
         }
-        _children.RemoveRange(write, _children.Count - write);
+        children.RemoveRange(write, children.Count - write);
         _holes = 0;
     }
 
@@ -506,6 +521,10 @@ public class Transform : Component
             return;
         }
         _worldDirty = true;
+        if (_children is null)
+        {
+            return;
+        }
         foreach (var child in _children)
         {
             // A hole is a child removed since the list was last read.

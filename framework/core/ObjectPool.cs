@@ -19,6 +19,9 @@ public class ObjectPool : Behaviour
     public const string c_AlreadyInPoolMessage = "Already in pool, NOT destroy...";
     public const string c_NotInPoolMessage = " Not in OIbjectPool";
     public const string c_NoPoolMessage = "ObjectPool s_Instance NULL, Must Add component ObjectPool to Scene";
+    public const string c_LiveCounterName = "pooled objects in use";
+
+    private static readonly Func<int> s_countInUse = InUseCountOfInstance;
 
     public static ObjectPool s_Instance = null!;
 
@@ -84,6 +87,29 @@ public class ObjectPool : Behaviour
 
     public Transform GetTransform() => m_Trans ?? Transform;
 
+    /// <summary>Objects handed out and not yet given back, over every template's pool.</summary>
+    public int InUseCount
+    {
+        get
+        {
+            var count = 0;
+            if (m_DicPool is not null)
+            {
+                foreach (var pool in m_DicPool.Values)
+                {
+                    count += pool.InUseCount;
+                }
+            }
+            return count;
+        }
+    }
+
+    private static int InUseCountOfInstance()
+    {
+        var pool = s_Instance;
+        return pool.IsAlive() && pool.IsRegistered ? pool.InUseCount : 0;
+    }
+
     internal static void TrackAutoReturn(KPoolFlag flag, bool pending)
     {
         var pool = s_Instance;
@@ -116,6 +142,7 @@ public class ObjectPool : Behaviour
         m_OnReparentToOrigin = new ComponentEvent();
         _onObjectDestroyed = OnObjectDestroyed;
         EngineObject.Destroyed += _onObjectDestroyed;
+        LiveSnapshot.RegisterCounter(c_LiveCounterName, s_countInUse);
     }
 
     protected override void Start()

@@ -36,6 +36,9 @@ public class Pool<T> : IDisposable where T : class
     /// <summary>Every item the pool owns, idle or handed out.</summary>
     public int Count => _pool.Count;
 
+    /// <summary>Items handed out and not given back (nor destroyed since).</summary>
+    public int InUseCount => _pool.Count - _unusedSet.Count;
+
     /// <summary>
     /// An idle item made ready through the adaptor's Use, or a new one from its Create (without Use) when none is
     /// idle or <paramref name="forceCreate"/> is set; nothing when the pool is full and nothing is idle.

@@ -36,6 +36,40 @@ public class ObjectPoolTests
         Assert.Single(first.GetComponents<KPoolFlag>());
     }
 
+    /// <summary>An instance taken and not given back shows in the engine's live counts; giving it back, or its destruction, clears it.</summary>
+    [Fact]
+    public void InstancesInUse_ShowInTheLiveSnapshot()
+    {
+        using var host = Host();
+        var stone = Boot.Template("Stone");
+        var spark = Boot.Template("Spark");
+        Assert.Equal(0, host.Engine.TakeLiveSnapshot().CountOf(ObjectPool.c_LiveCounterName));
+        // Made once and given back: the idle instances are the baseline.
+        var first = ObjectPool.Instantiate(stone, true, 0f)!;
+        var second = ObjectPool.Instantiate(stone, true, 0f)!;
+        ObjectPool.Destroy(first);
+        ObjectPool.Destroy(second);
+        host.Frame();
+        var before = host.Engine.TakeLiveSnapshot();
+        Assert.Equal(0, before.CountOf(ObjectPool.c_LiveCounterName));
+
+        var kept = ObjectPool.Instantiate(stone, true, 0f)!;
+        var returned = ObjectPool.Instantiate(stone, true, 0f)!;
+        ObjectPool.Destroy(returned);
+        host.Frame();
+        Assert.Equal([$"{ObjectPool.c_LiveCounterName}: 0 -> 1 (+1)"], host.Engine.TakeLiveSnapshot().DifferencesFrom(before));
+        Assert.Equal(1, ObjectPool.s_Instance.InUseCount);
+
+        ObjectPool.Destroy(kept);
+        Assert.Empty(host.Engine.TakeLiveSnapshot().DifferencesFrom(before));
+
+        // One destroyed while handed out leaves the count as well.
+        var destroyed = ObjectPool.Instantiate(spark, true, 0f)!;
+        Assert.Equal(1, host.Engine.TakeLiveSnapshot().CountOf(ObjectPool.c_LiveCounterName));
+        EngineObject.DestroyImmediate(destroyed);
+        Assert.Equal(0, host.Engine.TakeLiveSnapshot().CountOf(ObjectPool.c_LiveCounterName));
+    }
+
     [Fact]
     public void ANewInstanceRunsNeitherItsSpawnHookNorItsAutoReturnAReusedOneRunsBoth()
     {

@@ -75,4 +75,41 @@ public class ScenePlanCacheTests
             Assert.Equal(0, second.Stats.Health);
         }
     }
+
+    /// <summary>Objects of one file that repeat a list get lists of their own, each with its own values.</summary>
+    [Fact]
+    public void ObjectsRepeatingAList_ShareNoList_AndLookAlikeListsKeepTheirValues()
+    {
+        string Entry(string name, string numbers, string point, string label) => $$$"""
+            {"name": "{{{name}}}", "components": [{"type": "AllValues", "Numbers": {{{numbers}}}, "Points": [{{{point}}}], "Stats": {"Labels": ["{{{label}}}"]}}]}
+            """;
+        using var folder = new ContentFolder();
+        folder.Write(Main, $$"""
+            {"objects": [{{Entry("A", "[1, 2]", "[0, 0, 1]", "x")}}, {{Entry("B", "[1, 2]", "[0, 0, 1]", "x")}},
+              {{Entry("C", "[2, 1]", "[-0, 0, 1]", "y")}}, {{Entry("D", "[1, 2, 3]", "[0, 0, 1]", "x")}}, {{Entry("E", "[]", "[0, 0, 1]", "x")}}]}
+            """);
+        var (host, _) = folder.Boot();
+        using (host)
+        {
+            var values = Scenes.ActiveScene!.RootObjects.Select(o => o.GetComponent<AllValues>()!).ToArray();
+            var (a, b) = (values[0], values[1]);
+            Assert.NotSame(a.Numbers, b.Numbers);
+            Assert.NotSame(a.Points, b.Points);
+            Assert.NotSame(a.Stats.Labels, b.Stats.Labels);
+            a.Numbers[0] = 7;
+            a.Points.Add(Vector3.One);
+            a.Stats.Labels.Add("changed");
+
+            Assert.Equal([1, 2], b.Numbers);
+            Assert.Equal([new Vector3(0, 0, 1)], b.Points);
+            Assert.Equal(["x"], b.Stats.Labels);
+            Assert.Equal([2, 1], values[2].Numbers);
+            Assert.True(float.IsNegative(values[2].Points[0].X));
+            Assert.False(float.IsNegative(b.Points[0].X));
+            Assert.Equal(["y"], values[2].Stats.Labels);
+            Assert.Equal([1, 2, 3], values[3].Numbers);
+            Assert.Empty(values[4].Numbers);
+            Assert.Empty(folder.Errors);
+        }
+    }
 }
