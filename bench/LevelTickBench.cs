@@ -18,6 +18,8 @@ internal static class LevelTickBench
 {
     private const int Enemies = 30;
     private const int WarmUpFrames = 900;
+    private const int SettleFrames = 600;
+    private const int MaxWarmUpFrames = 30000;
 
     public static int Run(string[] args)
     {
@@ -55,10 +57,27 @@ internal static class LevelTickBench
 
         var probes = new PhaseProbes(host.Engine);
         host.Frames(WarmUpFrames, 1f / 60f);
+        // Then on until the JIT is idle: methods that get hot are recompiled on a background thread, which on one
+        // core takes its time from the frames. A chunk of frames that compiles nothing ends the warm-up.
+        var warmUp = WarmUpFrames;
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        while (warmUp < MaxWarmUpFrames)
+        {
+            host.Frames(SettleFrames, 1f / 60f);
+            warmUp += SettleFrames;
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now == compiled)
+            {
+                break;
+            }
+            compiled = now;
+        }
         var times = new double[frames];
         var phaseTotals = new double[PhaseProbes.Phases.Length];
         var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var clock = new Stopwatch();
+        var gcBefore = GC.CollectionCount(0);
+        var jitBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
         for (var i = 0; i < frames; i++)
         {
             clock.Restart();
@@ -67,8 +86,11 @@ internal static class LevelTickBench
             probes.AddTo(phaseTotals);
         }
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        var collections = GC.CollectionCount(0) - gcBefore;
+        var jitted = System.Runtime.JitInfo.GetCompiledMethodCount() - jitBefore;
         Array.Sort(times);
-        Console.WriteLine($"// level-tick: {CountEnemies()} enemies alive and active, {frames} frames after {WarmUpFrames} of warm-up, processors {Environment.ProcessorCount}");
+        Console.WriteLine($"// level-tick: {CountEnemies()} enemies alive and active, {frames} frames after {warmUp} of warm-up, processors {Environment.ProcessorCount}");
+        Console.WriteLine($"// while measured: {collections} collections, {jitted} methods compiled");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame p50 {times[frames / 2]:F3} ms, p99 {times[(int)(frames * 0.99)]:F3} ms, max {times[^1]:F3} ms, {allocated / (double)frames:F1} B allocated per frame"));
         var total = phaseTotals.Sum();
         for (var p = 0; p < PhaseProbes.Phases.Length; p++)

@@ -44,7 +44,7 @@ public class Scheduler : Behaviour
     /// Schedules again through a handle of the caller's own (a pending call of it is cancelled first), so that a
     /// caller scheduling over and over allocates nothing.
     /// </summary>
-    internal static ScheduleData Schedule(ScheduleData reuse, float waitTime, Action action)
+    public static ScheduleData Schedule(ScheduleData reuse, float waitTime, Action action)
     {
         Cancel(reuse);
         return Add(reuse, waitTime, action, fixedStep: false);

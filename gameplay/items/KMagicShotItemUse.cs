@@ -28,6 +28,10 @@ public class KMagicShotItemUse : KItemUseBase
 
     // Shots out and not yet returned; retry and next level drop their scheduled return, so they are settled then.
     private readonly List<SceneObject> _shotsOut = [];
+
+    // The scheduled returns of the shots out, and spare ones kept for the next shots, so a shot allocates nothing.
+    private readonly List<ShotReturn> _returnsOut = [];
+    private readonly Stack<ShotReturn> _spareReturns = new();
     private Action? _settleShots;
     private KEventsManager? _events;
 
@@ -119,7 +123,31 @@ public class KMagicShotItemUse : KItemUseBase
         }
         SetVisible(shot, true);
         _shotsOut.Add(shot);
-        Quorvex.Scheduler.Scheduler.Schedule(c_ShotLifeSeconds, () => ReturnShot(shot));
+        var entry = _spareReturns.Count > 0 ? _spareReturns.Pop() : new ShotReturn(this);
+        entry.m_Shot = shot;
+        _returnsOut.Add(entry);
+        entry.m_Handle = entry.m_Handle is null
+            ? Quorvex.Scheduler.Scheduler.Schedule(c_ShotLifeSeconds, entry.m_Run)
+            : Quorvex.Scheduler.Scheduler.Schedule(entry.m_Handle, c_ShotLifeSeconds, entry.m_Run);
+    }
+
+    private void ReturnScheduled(ShotReturn entry)
+    {
+        var shot = entry.m_Shot;
+        SpareReturn(entry);
+        if (shot is not null)
+        {
+            ReturnShot(shot);
+        }
+    }
+
+    private void SpareReturn(ShotReturn entry)
+    {
+        entry.m_Shot = null;
+        if (_returnsOut.Remove(entry))
+        {
+            _spareReturns.Push(entry);
+        }
     }
 
     private void ReturnShot(SceneObject shot)
@@ -142,6 +170,23 @@ public class KMagicShotItemUse : KItemUseBase
         {
             ReturnShot(_shotsOut[i]);
         }
+        // Their returns are settled with them: a return still pending is cancelled.
+        for (var i = _returnsOut.Count - 1; i >= 0; i--)
+        {
+            var entry = _returnsOut[i];
+            Quorvex.Scheduler.Scheduler.Cancel(entry.m_Handle);
+            SpareReturn(entry);
+        }
+    }
+
+    /// <summary>One shot's return, scheduled once per shot and reused for later shots.</summary>
+    private sealed class ShotReturn
+    {
+        public readonly Action m_Run;
+        public SceneObject? m_Shot;
+        public Quorvex.Scheduler.ScheduleData? m_Handle;
+
+        public ShotReturn(KMagicShotItemUse owner) => m_Run = () => owner.ReturnScheduled(this);
     }
 
     private static void SetVisible(SceneObject shot, bool visible)

@@ -36,6 +36,9 @@ public class KVisionCone : Behaviour
     /// <summary>Seconds between two castings.</summary>
     public float mRefreshRate;
 
+    /// <summary>Spread the castings of many cones over the frames of one refresh (see <see cref="KVisionConeMesh.m_SpreadRefresh"/>).</summary>
+    public bool mSpreadRefresh;
+
     [NotAuthored]
     public Vector3 mConePos;
 
@@ -73,6 +76,7 @@ public class KVisionCone : Behaviour
         cone.show_two_levels = m_Show_Two_Levels;
         cone.precision = mPrecicion;
         cone.refresh_rate = mRefreshRate;
+        cone.m_SpreadRefresh = mSpreadRefresh;
         if (!vision.IsAlive())
         {
             vision = cone;

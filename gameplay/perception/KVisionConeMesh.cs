@@ -118,6 +118,15 @@ public class KVisionConeMesh : Behaviour
 
     public float refresh_rate;
 
+    /// <summary>
+    /// On, the first refresh comes early by a share of <see cref="refresh_rate"/> picked from the cone's start
+    /// position, so that cones started together do not all cast in the same frame; the cadence stays the same.
+    /// </summary>
+    public bool m_SpreadRefresh;
+
+    /// <summary>Shares of a refresh that spread cones are placed on.</summary>
+    public const int c_SpreadSlots = 6;
+
     [NotAuthored]
     public MeshRenderer? render;
 
@@ -254,6 +263,23 @@ public class KVisionConeMesh : Behaviour
         }
         _ready = Layout();
         SetColor(COLOR_TYPE.NORMAL);
+        if (m_SpreadRefresh && refresh_rate > 0f)
+        {
+            timer = SpreadSlot(mTransform.Position) * refresh_rate / c_SpreadSlots;
+        }
+    }
+
+    /// <summary>A slot of 0 .. <see cref="c_SpreadSlots"/> - 1 from a position on the ground, fixed for a given place.</summary>
+    public static int SpreadSlot(Vector3 position)
+    {
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Z))
+        {
+            return 0;
+        }
+        var cellX = (long)MathF.Floor(position.X * 2f);
+        var cellZ = (long)MathF.Floor(position.Z * 2f);
+        var mixed = unchecked((cellX * 73856093L) ^ (cellZ * 19349663L));
+        return (int)(((mixed % c_SpreadSlots) + c_SpreadSlots) % c_SpreadSlots);
     }
 
     /// <summary>The fan's step and angles, the per-ray arrays and the band topology; false (logged) when the angle is unusable.</summary>

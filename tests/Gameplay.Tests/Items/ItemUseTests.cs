@@ -293,4 +293,50 @@ public class ItemUseTests : GameplayTest
         Host.RunSeconds(2.5f);
         Assert.Equal([], Logged.Errors);
     }
+
+    [Theory]
+    [InlineData("after a return")]
+    [InlineData("after a retry")]
+    [InlineData("after a next level")]
+    public void MagicShot_LaterShots_EachGoBack2sAfterTheirOwnRelease(string before)
+    {
+        var template = ShotTemplate();
+        var (use, hub, _) = Character<KMagicShotItemUse>(u => u.m_AttackEffectTemplate = template);
+        var target = new SceneObject("Target").Transform;
+        void Shoot()
+        {
+            use.Use(target);
+            hub.m_Animation!.AnimatorEventInt(KMagicShotItemUse.c_ReleaseEvent);
+        }
+        Shoot();
+        Host.RunSeconds(0.5f);
+        Shoot();
+        switch (before)
+        {
+            case "after a return":
+                Host.RunSeconds(2.1f);
+                break;
+            case "after a retry":
+                KEventsManager.s_Instance.m_OnMissonRetry.Invoke();
+                break;
+            default:
+                KEventsManager.s_Instance.m_OnMissonNextLevel.Invoke();
+                break;
+        }
+        var pool = Quorvex.ObjectPool.ObjectPool.s_Instance.Transform;
+        Assert.All(pool.Children, t => Assert.True(t.SceneObject.GetComponent<KPoolFlag>()!.m_IsInStack));
+
+        Shoot();
+        Host.RunSeconds(1f);
+        Shoot();
+        var out1 = pool.Children.Select(t => t.SceneObject).Where(s => s.ActiveSelf).ToList();
+        Assert.Equal(2, out1.Count);
+        Host.RunSeconds(0.95f);
+        Assert.Equal(2, out1.Count(s => !s.GetComponent<KPoolFlag>()!.m_IsInStack));
+        Host.RunSeconds(0.1f);
+        Assert.Equal(1, out1.Count(s => !s.GetComponent<KPoolFlag>()!.m_IsInStack));
+        Host.RunSeconds(1f);
+        Assert.All(out1, s => Assert.True(s.GetComponent<KPoolFlag>()!.m_IsInStack));
+        Assert.DoesNotContain(Logged.Errors, e => e.Contains("KMagicShotItemUse", StringComparison.Ordinal) || e == KMagicShotItemUse.c_NoTargetMessage);
+    }
 }
