@@ -20,6 +20,10 @@ public sealed class EffectSettings : Behaviour
     private bool _visible = true;
     private bool _switched;
 
+    // Filled afresh by each switch, so that switching allocates nothing once they have grown.
+    private readonly List<ParticleSystem> _particles = [];
+    private readonly List<TrailRenderer> _trails = [];
+
     public bool Visible
     {
         get => _visible;
@@ -50,7 +54,9 @@ public sealed class EffectSettings : Behaviour
 
     private void Apply(bool visible)
     {
-        foreach (var particles in SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+        _particles.Clear();
+        SceneObject.GetComponentsInChildren(_particles, includeInactive: true);
+        foreach (var particles in _particles)
         {
             if (visible)
             {
@@ -64,11 +70,15 @@ public sealed class EffectSettings : Behaviour
                 particles.Enabled = false;
             }
         }
-        foreach (var trail in SceneObject.GetComponentsInChildren<TrailRenderer>(includeInactive: true))
+        _particles.Clear();
+        _trails.Clear();
+        SceneObject.GetComponentsInChildren(_trails, includeInactive: true);
+        foreach (var trail in _trails)
         {
             trail.Clear();
             trail.Emitting = visible;
             trail.Enabled = visible;
         }
+        _trails.Clear();
     }
 }
