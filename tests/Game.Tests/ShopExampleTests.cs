@@ -17,76 +17,34 @@ public sealed class ShopExampleTests : IDisposable
 {
     private const string Scene = "ShopExample";
 
-    /// <summary>One physics step per frame.</summary>
-    private const float Step = 0.02f;
-
     private static readonly Vector2 s_pager = new(400f, 350f);
     private static readonly Vector2 s_pay = new(140f, 59f);
     private static readonly Vector2 s_reward = new(400f, 59f);
 
-    private readonly string _data = EngineHost.CreateTemporaryDataFolder();
-    private readonly MemoryLogSink _log = new();
-    private readonly bool _logWasOn = Log.Enabled;
-    private EngineHost? _host;
-    private VirtualInput _input = new();
+    private readonly ShopScenePlay _play = new(Scene, 26);
 
-    public ShopExampleTests()
-    {
-        Log.Enabled = true;
-        Log.AddSink(_log);
-    }
+    public void Dispose() => _play.Dispose();
 
-    public void Dispose()
-    {
-        _host?.Dispose();
-        Shop.Reset();
-        Log.RemoveSink(_log);
-        Log.Enabled = _logWasOn;
-        Directory.Delete(_data, recursive: true);
-    }
+    private void Launch() => _play.Launch();
 
-    /// <summary>Starts the game on the test's data folder; the facade outlives engines in one process, so it is reset as a new process would find it.</summary>
-    private void Launch()
-    {
-        _host?.Dispose();
-        Shop.Reset();
-        var db = ContentDatabase.Open(ShippedContent.Folder);
-        _host = new EngineHost(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = _data });
-        _host.Engine.Backends.Set<IRenderBackend>(new NullRenderBackend(540, 960));
-        _input = new VirtualInput();
-        _host.Engine.Backends.Set<IInputBackend>(_input);
-        _host.Engine.GetSystem<InputSystem>();
-        _host.Engine.GetSystem<PublisherStartup>();
-        Quorvex.Engine.Random.InitState(26);
-        var boot = _host.Engine.Boot(Scene);
-        Frames(3);
-        Assert.True(boot.Succeeded, boot.Error);
-    }
+    private void Frames(int count) => _play.Frames(count);
 
-    private void Frames(int count) => _host!.Frames(count, Step);
+    private void Seconds(float seconds) => _play.Seconds(seconds);
 
-    private void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / Step));
-
-    private void Tap(Vector2 at)
-    {
-        _input.PressPointerAt(at);
-        Frames(1);
-        _input.ReleasePointer();
-        Frames(1);
-    }
+    private void Tap(Vector2 at) => _play.Tap(at);
 
     private void Flick(float dx)
     {
         var at = s_pager;
-        _input.PressPointerAt(at);
+        _play.Input.PressPointerAt(at);
         Frames(1);
         for (var i = 0; i < 5; i++)
         {
             at.X += dx;
-            _input.MovePointer(at);
+            _play.Input.MovePointer(at);
             Frames(1);
         }
-        _input.ReleasePointer();
+        _play.Input.ReleasePointer();
         Seconds(1f);
     }
 
@@ -190,7 +148,7 @@ public sealed class ShopExampleTests : IDisposable
         Assert.False(reward.button.Interactable);
         var used = Shop.GetSelectedItem(0)!.Id;
         var heroinePick = Shop.GetPreSelectedItem(2)!.Id;
-        Assert.Empty(_log.Messages(LogLevel.Error));
+        Assert.Empty(_play.Log.Messages(LogLevel.Error));
 
         // After a relaunch the owned and used items and the pre-selections return, and the tiles show them.
         Launch();
@@ -201,6 +159,6 @@ public sealed class ShopExampleTests : IDisposable
         Assert.True(Tile(0, 0, used).toggle!.IsOn);
         Assert.All(PageView(0, 0).items, t => Assert.Equal(t.Item!.Icon, t.icon!.Sprite));
         Assert.Equal("1/3", Tile(0, 1, 4).quantity!.Text);
-        Assert.Empty(_log.Messages(LogLevel.Error));
+        Assert.Empty(_play.Log.Messages(LogLevel.Error));
     }
 }

@@ -14,61 +14,22 @@ namespace Quorvex.Game.Tests;
 public sealed class ShopHostExampleTests : IDisposable
 {
     private const string Scene = "ShopHostExample";
-    private const float Step = 0.02f;
 
     private static readonly Vector2 s_shopButton = new(270f, 75f);
     private static readonly Vector2 s_pay = new(140f, 59f);
     private static readonly Vector2 s_reward = new(400f, 59f);
 
-    private readonly string _data = EngineHost.CreateTemporaryDataFolder();
-    private readonly MemoryLogSink _log = new();
-    private readonly bool _logWasOn = Log.Enabled;
-    private EngineHost? _host;
-    private VirtualInput _input = new();
+    private readonly ShopScenePlay _play = new(Scene, 27);
 
-    public ShopHostExampleTests()
-    {
-        Log.Enabled = true;
-        Log.AddSink(_log);
-    }
+    public void Dispose() => _play.Dispose();
 
-    public void Dispose()
-    {
-        _host?.Dispose();
-        Shop.Reset();
-        Log.RemoveSink(_log);
-        Log.Enabled = _logWasOn;
-        Directory.Delete(_data, recursive: true);
-    }
+    private void Launch() => _play.Launch();
 
-    private void Launch()
-    {
-        _host?.Dispose();
-        Shop.Reset();
-        var db = ContentDatabase.Open(ShippedContent.Folder);
-        _host = new EngineHost(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = _data });
-        _host.Engine.Backends.Set<IRenderBackend>(new NullRenderBackend(540, 960));
-        _input = new VirtualInput();
-        _host.Engine.Backends.Set<IInputBackend>(_input);
-        _host.Engine.GetSystem<InputSystem>();
-        _host.Engine.GetSystem<PublisherStartup>();
-        Quorvex.Engine.Random.InitState(27);
-        var boot = _host.Engine.Boot(Scene);
-        Frames(3);
-        Assert.True(boot.Succeeded, boot.Error);
-    }
+    private void Frames(int count) => _play.Frames(count);
 
-    private void Frames(int count) => _host!.Frames(count, Step);
+    private void Seconds(float seconds) => _play.Seconds(seconds);
 
-    private void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / Step));
-
-    private void Tap(Vector2 at)
-    {
-        _input.PressPointerAt(at);
-        Frames(1);
-        _input.ReleasePointer();
-        Frames(1);
-    }
+    private void Tap(Vector2 at) => _play.Tap(at);
 
     private static T Find<T>() where T : class => EngineObject.FindFirstOfType<T>(includeInactive: true)!;
 
@@ -124,14 +85,14 @@ public sealed class ShopHostExampleTests : IDisposable
         Assert.Same(next, Hero.currentItem);
         Assert.Equal(next.Name, Hero.playerInstance!.Name);
         Assert.Equal("50", counter.amountLabel.Text);
-        Assert.Empty(_log.Messages(LogLevel.Error));
+        Assert.Empty(_play.Log.Messages(LogLevel.Error));
 
         // After a relaunch the wallet comes from its file and the hero wears the same outfit.
         Launch();
-        Assert.True(File.Exists(Path.Combine(_data, "Fake-Currencies.xml")));
+        Assert.True(File.Exists(Path.Combine(_play.DataFolder, "Fake-Currencies.xml")));
         Assert.Equal(50, Find<FakeGameManager>().UpdateCurrency(PaymentType.Coin));
         Assert.Equal(next.Id, Hero.currentItem!.Id);
         Assert.Equal("50", Find<CurrencyCounter>().amountLabel!.Text);
-        Assert.Empty(_log.Messages(LogLevel.Error));
+        Assert.Empty(_play.Log.Messages(LogLevel.Error));
     }
 }
