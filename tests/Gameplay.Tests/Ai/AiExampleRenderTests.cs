@@ -5,6 +5,7 @@ using Quorvex.EngineRaylib;
 using Quorvex.EngineRaylib.Tests;
 using Quorvex.Gameplay.Tests.Scenes;
 using Quorvex.Vandrel;
+using Quorvex.Tests.Shared;
 using Raylib_cs;
 using Texture2D = Quorvex.Engine.Rendering.Texture2D;
 
@@ -25,63 +26,38 @@ public class AiExampleRenderTests
     [RenderFact]
     public void AtTenSeconds_EachRoleShowsItsColour_AndTheOverlayItsText()
     {
-        Assert.True(RaylibWindow.Open(540, 960, "Quorvex AI render test"));
-        if (Raylib.GetScreenWidth() != 540 || Raylib.GetScreenHeight() != 960)
-        {
-            Raylib.SetWindowSize(540, 960);
-        }
-        var db = ContentDatabase.Open(ShippedContent.Folder);
-        using var host = new EngineHost(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = EngineHost.CreateTemporaryDataFolder() });
-        RaylibBackends.Install(host.Engine);
-        var renderer = (RaylibRenderBackend)host.Engine.Backends.Get<IRenderBackend>()!;
+        using var window = new SceneWindow(ShippedContent.Folder, "Quorvex AI render test");
+        var host = window.Host;
         Texture2D? shot = null;
-        try
+        var boot = host.Engine.Boot("AiExample");
+        shot = window.Frames(600, captureLast: true);
+        Assert.True(boot.Succeeded, boot.Error);
+        var image = shot ?? throw new InvalidOperationException("The screen could not be read.");
+        var camera = Camera.Main!;
+        foreach (var (name, test) in new (string, Func<Vector3, bool>)[]
+            { ("Guard", IsGuardRed), ("Patroller", IsPatrollerYellow), ("Chaser", IsChaserOrange), ("Group", IsGroupPurple) })
         {
-            var boot = host.Engine.Boot("AiExample");
-            for (var i = 0; i < 600; i++)
+            var body = camera.WorldToScreenPoint(SceneObject.Find(name)!.Transform.Find("Model/Body")!.Position);
+            Assert.InRange(body.X, 20f, 520f);
+            Assert.InRange(body.Y, 20f, 860f);
+            var hits = Count(image, (int)body.X - 6, (int)body.Y - 6, 13, 13, test);
+            Assert.True(hits >= 20, $"{name}: {hits} pixels of its colour around {body}");
+            foreach (var (other, otherTest) in new (string, Func<Vector3, bool>)[] { ("red", IsGuardRed), ("purple", IsGroupPurple) })
             {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                host.Frame();
-                if (i == 599)
+                if (otherTest != test && !(name == "Chaser" && other == "red"))
                 {
-                    shot = renderer.CaptureScreen();
-                }
-                Raylib.EndDrawing();
-                renderer.EndFrame();
-            }
-            Assert.True(boot.Succeeded, boot.Error);
-            var image = shot ?? throw new InvalidOperationException("The screen could not be read.");
-            var camera = Camera.Main!;
-            foreach (var (name, test) in new (string, Func<Vector3, bool>)[]
-                { ("Guard", IsGuardRed), ("Patroller", IsPatrollerYellow), ("Chaser", IsChaserOrange), ("Group", IsGroupPurple) })
-            {
-                var body = camera.WorldToScreenPoint(SceneObject.Find(name)!.Transform.Find("Model/Body")!.Position);
-                Assert.InRange(body.X, 20f, 520f);
-                Assert.InRange(body.Y, 20f, 860f);
-                var hits = Count(image, (int)body.X - 6, (int)body.Y - 6, 13, 13, test);
-                Assert.True(hits >= 20, $"{name}: {hits} pixels of its colour around {body}");
-                foreach (var (other, otherTest) in new (string, Func<Vector3, bool>)[] { ("red", IsGuardRed), ("purple", IsGroupPurple) })
-                {
-                    if (otherTest != test && !(name == "Chaser" && other == "red"))
-                    {
-                        Assert.True(Count(image, (int)body.X - 6, (int)body.Y - 6, 13, 13, otherTest) < 5, $"{name} shows {other}");
-                    }
+                    Assert.True(Count(image, (int)body.X - 6, (int)body.Y - 6, 13, 13, otherTest) < 5, $"{name} shows {other}");
                 }
             }
+        }
 
-            var overlay = SceneObject.Find("Debug Overlay")!.GetComponent<kui_HSFM_Debug>()!;
-            Assert.Equal("Attack_Group->GoTo_Around", overlay.m_TxtInfo!.Text);
-            Assert.StartsWith("GotoAround OnLogoc:", overlay.m_TxtMoreInfo!.Text, StringComparison.Ordinal);
-            // Both lines are drawn in the band at the top; the middle of the ground has no white.
-            Assert.True(Count(image, 12, 960 - 48, 400, 40, IsText) > 150, "the path line is not drawn");
-            Assert.True(Count(image, 12, 960 - 88, 400, 40, IsText) > 150, "the info line is not drawn");
-            Assert.Equal(0, Count(image, 80, 100, 380, 500, IsText));
-        }
-        finally
-        {
-            RaylibBackends.Uninstall(host.Engine);
-        }
+        var overlay = SceneObject.Find("Debug Overlay")!.GetComponent<kui_HSFM_Debug>()!;
+        Assert.Equal("Attack_Group->GoTo_Around", overlay.m_TxtInfo!.Text);
+        Assert.StartsWith("GotoAround OnLogoc:", overlay.m_TxtMoreInfo!.Text, StringComparison.Ordinal);
+        // Both lines are drawn in the band at the top; the middle of the ground has no white.
+        Assert.True(Count(image, 12, 960 - 48, 400, 40, IsText) > 150, "the path line is not drawn");
+        Assert.True(Count(image, 12, 960 - 88, 400, 40, IsText) > 150, "the info line is not drawn");
+        Assert.Equal(0, Count(image, 80, 100, 380, 500, IsText));
     }
 
     private static int Count(Texture2D image, int x0, int y0, int width, int height, Func<Vector3, bool> test)

@@ -5,6 +5,7 @@ using Quorvex.Engine.Rendering;
 using Quorvex.EngineRaylib;
 using Quorvex.EngineRaylib.Tests;
 using Quorvex.Gameplay.Tests.Scenes;
+using Quorvex.Tests.Shared;
 using Raylib_cs;
 using Texture2D = Quorvex.Engine.Rendering.Texture2D;
 
@@ -21,34 +22,13 @@ public class HeroExampleRenderTests
     [RenderFact]
     public void AfterTheBlendToTopDown_HeroAndWalkerAreWhereTheCameraProjectsThem_InFirstPersonTheHeroIsNotDrawn()
     {
-        Assert.True(RaylibWindow.Open(540, 960, "Quorvex hero render test"));
-        if (Raylib.GetScreenWidth() != 540 || Raylib.GetScreenHeight() != 960)
-        {
-            Raylib.SetWindowSize(540, 960);
-        }
-        var db = ContentDatabase.Open(ShippedContent.Folder);
-        using var host = new EngineHost(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = EngineHost.CreateTemporaryDataFolder() });
-        RaylibBackends.Install(host.Engine);
+        using var window = new SceneWindow(ShippedContent.Folder, "Quorvex hero render test");
+        var host = window.Host;
         var keys = new VirtualInput();
         host.Engine.Backends.Set<IInputBackend>(keys);
         host.Engine.GetSystem<TouchControlsSystem>();
-        var renderer = (RaylibRenderBackend)host.Engine.Backends.Get<IRenderBackend>()!;
         Texture2D? shot = null;
-        void Frames(int count, bool captureLast = false)
-        {
-            for (var i = 0; i < count; i++)
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                host.Frame();
-                if (captureLast && i == count - 1)
-                {
-                    shot = renderer.CaptureScreen();
-                }
-                Raylib.EndDrawing();
-                renderer.EndFrame();
-            }
-        }
+        void Frames(int count, bool captureLast = false) => shot = window.Frames(count, captureLast) ?? shot;
         void Tap(Key key)
         {
             keys.PressKey(key);
@@ -56,47 +36,40 @@ public class HeroExampleRenderTests
             keys.ReleaseKey(key);
             Frames(1);
         }
-        try
+        var boot = host.Engine.Boot("LocomotionExample");
+        Frames(60);
+        Assert.True(boot.Succeeded, boot.Error);
+
+        Tap(Key.Digit2);
+        Frames(130, captureLast: true);
+        var image = shot ?? throw new InvalidOperationException("The screen could not be read.");
+        var camera = Camera.Main!;
+        foreach (var (name, test) in new (string, Func<Vector3, bool>)[] { ("Hero", IsHeroBlue), ("Walker", IsWalkerPink) })
         {
-            var boot = host.Engine.Boot("LocomotionExample");
-            Frames(60);
-            Assert.True(boot.Succeeded, boot.Error);
+            var body = camera.WorldToScreenPoint(SceneObject.Find(name)!.Transform.Find("Model/Body")!.Position);
+            Assert.InRange(body.X, 20f, 520f);
+            Assert.InRange(body.Y, 20f, 940f);
+            var seen = Sample(image, (int)body.X, (int)body.Y);
+            Assert.True(test(seen), $"{name}: at {body} the screen shows {seen}");
+        }
 
-            Tap(Key.Digit2);
-            Frames(130, captureLast: true);
-            var image = shot ?? throw new InvalidOperationException("The screen could not be read.");
-            var camera = Camera.Main!;
-            foreach (var (name, test) in new (string, Func<Vector3, bool>)[] { ("Hero", IsHeroBlue), ("Walker", IsWalkerPink) })
+        Tap(Key.Digit3);
+        // Looking down at its own body, which would fill the lower screen if it were drawn.
+        SceneObject.Find("Cam First Person")!.Transform.Rotation = MathX.FromEuler(60f, 0f, 0f);
+        Frames(130, captureLast: true);
+        image = shot!;
+        var blue = 0;
+        for (var y = 0; y < image.Height; y += 2)
+        {
+            for (var x = 0; x < image.Width; x += 2)
             {
-                var body = camera.WorldToScreenPoint(SceneObject.Find(name)!.Transform.Find("Model/Body")!.Position);
-                Assert.InRange(body.X, 20f, 520f);
-                Assert.InRange(body.Y, 20f, 940f);
-                var seen = Sample(image, (int)body.X, (int)body.Y);
-                Assert.True(test(seen), $"{name}: at {body} the screen shows {seen}");
-            }
-
-            Tap(Key.Digit3);
-            // Looking down at its own body, which would fill the lower screen if it were drawn.
-            SceneObject.Find("Cam First Person")!.Transform.Rotation = MathX.FromEuler(60f, 0f, 0f);
-            Frames(130, captureLast: true);
-            image = shot!;
-            var blue = 0;
-            for (var y = 0; y < image.Height; y += 2)
-            {
-                for (var x = 0; x < image.Width; x += 2)
+                if (IsHeroBlue(Sample(image, x, y)))
                 {
-                    if (IsHeroBlue(Sample(image, x, y)))
-                    {
-                        blue++;
-                    }
+                    blue++;
                 }
             }
-            Assert.Equal(0, blue);
         }
-        finally
-        {
-            RaylibBackends.Uninstall(host.Engine);
-        }
+        Assert.Equal(0, blue);
     }
 
     private static Vector3 Sample(Texture2D image, int x, int y)

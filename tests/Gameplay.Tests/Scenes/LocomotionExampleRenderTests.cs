@@ -4,6 +4,7 @@ using Quorvex.Engine.Input;
 using Quorvex.Engine.Rendering;
 using Quorvex.EngineRaylib;
 using Quorvex.EngineRaylib.Tests;
+using Quorvex.Tests.Shared;
 using Raylib_cs;
 using Texture2D = Quorvex.Engine.Rendering.Texture2D;
 
@@ -29,79 +30,54 @@ public class LocomotionExampleRenderTests
     [RenderFact]
     public void AfterASecondOfD_EachBodyIsWhereTheCameraSeesItsCharacter_AndTheTurnersNosesPointRight()
     {
-        Assert.True(RaylibWindow.Open(540, 960, "Quorvex locomotion render test"));
-        if (Raylib.GetScreenWidth() != 540 || Raylib.GetScreenHeight() != 960)
-        {
-            Raylib.SetWindowSize(540, 960);
-        }
-        var db = ContentDatabase.Open(ShippedContent.Folder);
-        using var host = new EngineHost(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = EngineHost.CreateTemporaryDataFolder() });
-        RaylibBackends.Install(host.Engine);
+        using var window = new SceneWindow(ShippedContent.Folder, "Quorvex locomotion render test");
+        var host = window.Host;
         var keys = new VirtualInput();
         host.Engine.Backends.Set<IInputBackend>(keys);
         host.Engine.GetSystem<TouchControlsSystem>();
-        var renderer = (RaylibRenderBackend)host.Engine.Backends.Get<IRenderBackend>()!;
         Texture2D? shot = null;
-        void Frame(bool capture = false)
+        void Frame(bool capture = false) => shot = window.Frames(1, capture) ?? shot;
+        var boot = host.Engine.Boot("LocomotionExample");
+        for (var i = 0; i < 10; i++)
         {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            host.Frame();
-            if (capture)
-            {
-                shot = renderer.CaptureScreen();
-            }
-            Raylib.EndDrawing();
-            renderer.EndFrame();
+            Frame();
         }
-        try
+        Assert.True(boot.Succeeded, boot.Error);
+        // The lanes are filmed from the authored place above them, not from the hero's cameras.
+        var brain = Camera.Main!.GetComponent<Quorvex.Engine.Cameras.CameraBrain>()!;
+        brain.Enabled = false;
+        brain.Transform.SetPositionAndRotation(new Vector3(0f, 16f, -10f), MathX.FromEuler(50f, 0f, 0f));
+        keys.PressKey(Key.D);
+        for (var i = 0; i < 59; i++)
         {
-            var boot = host.Engine.Boot("LocomotionExample");
-            for (var i = 0; i < 10; i++)
-            {
-                Frame();
-            }
-            Assert.True(boot.Succeeded, boot.Error);
-            // The lanes are filmed from the authored place above them, not from the hero's cameras.
-            var brain = Camera.Main!.GetComponent<Quorvex.Engine.Cameras.CameraBrain>()!;
-            brain.Enabled = false;
-            brain.Transform.SetPositionAndRotation(new Vector3(0f, 16f, -10f), MathX.FromEuler(50f, 0f, 0f));
-            keys.PressKey(Key.D);
-            for (var i = 0; i < 59; i++)
-            {
-                Frame();
-            }
-            Frame(capture: true);
-            var image = shot ?? throw new InvalidOperationException("The screen could not be read.");
-            var camera = Camera.Main!;
-
-            foreach (var (lane, rgb) in s_bodies)
-            {
-                var character = SceneObject.Find(lane)!.Transform;
-                var startX = (1.5f * Array.FindIndex(s_bodies, b => b.Lane == lane)) - 3f;
-                Assert.True(character.Position.X > startX + 1f, $"{lane} walked right: {character.Position}");
-                var body = camera.WorldToScreenPoint(character.Find("Model/Body")!.Position);
-                var seen = Sample(image, (int)body.X, (int)body.Y);
-                var nearest = s_bodies.MinBy(b => Vector3.Distance(Chroma(b.Rgb), Chroma(seen)));
-                Assert.True(nearest.Lane == lane, $"{lane}: at {body} the screen shows {seen}, nearest {nearest.Lane}");
-
-                var nose = camera.WorldToScreenPoint(character.Find("Model/Nose")!.Position);
-                var turns = lane is "Top Down" or "No Strafe";
-                if (turns)
-                {
-                    Assert.True(nose.X > body.X + 8f, $"{lane}: nose at {nose}, body at {body}");
-                    var tip = Sample(image, (int)nose.X, (int)nose.Y);
-                    Assert.True(tip.X + tip.Y + tip.Z < 0.6f, $"{lane}: the nose is dark, got {tip}");
-                }
-                else
-                {
-                    Assert.True(MathF.Abs(nose.X - body.X) < 8f, $"{lane}: nose at {nose}, body at {body}");
-                }
-            }
+            Frame();
         }
-        finally
+        Frame(capture: true);
+        var image = shot ?? throw new InvalidOperationException("The screen could not be read.");
+        var camera = Camera.Main!;
+
+        foreach (var (lane, rgb) in s_bodies)
         {
-            RaylibBackends.Uninstall(host.Engine);
+            var character = SceneObject.Find(lane)!.Transform;
+            var startX = (1.5f * Array.FindIndex(s_bodies, b => b.Lane == lane)) - 3f;
+            Assert.True(character.Position.X > startX + 1f, $"{lane} walked right: {character.Position}");
+            var body = camera.WorldToScreenPoint(character.Find("Model/Body")!.Position);
+            var seen = Sample(image, (int)body.X, (int)body.Y);
+            var nearest = s_bodies.MinBy(b => Vector3.Distance(Chroma(b.Rgb), Chroma(seen)));
+            Assert.True(nearest.Lane == lane, $"{lane}: at {body} the screen shows {seen}, nearest {nearest.Lane}");
+
+            var nose = camera.WorldToScreenPoint(character.Find("Model/Nose")!.Position);
+            var turns = lane is "Top Down" or "No Strafe";
+            if (turns)
+            {
+                Assert.True(nose.X > body.X + 8f, $"{lane}: nose at {nose}, body at {body}");
+                var tip = Sample(image, (int)nose.X, (int)nose.Y);
+                Assert.True(tip.X + tip.Y + tip.Z < 0.6f, $"{lane}: the nose is dark, got {tip}");
+            }
+            else
+            {
+                Assert.True(MathF.Abs(nose.X - body.X) < 8f, $"{lane}: nose at {nose}, body at {body}");
+            }
         }
     }
 
