@@ -6,7 +6,6 @@ using Quorvex.Engine.UI;
 using Quorvex.EngineRaylib;
 using Quorvex.EngineRaylib.Tests;
 using Quorvex.Vandrel;
-using Quorvex.Tests.Shared;
 using Raylib_cs;
 using Texture2D = Quorvex.Engine.Rendering.Texture2D;
 

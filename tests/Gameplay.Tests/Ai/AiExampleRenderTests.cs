@@ -5,7 +5,6 @@ using Quorvex.EngineRaylib;
 using Quorvex.EngineRaylib.Tests;
 using Quorvex.Gameplay.Tests.Scenes;
 using Quorvex.Vandrel;
-using Quorvex.Tests.Shared;
 using Raylib_cs;
 using Texture2D = Quorvex.Engine.Rendering.Texture2D;
 

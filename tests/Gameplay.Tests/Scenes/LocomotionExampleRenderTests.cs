@@ -4,7 +4,6 @@ using Quorvex.Engine.Input;
 using Quorvex.Engine.Rendering;
 using Quorvex.EngineRaylib;
 using Quorvex.EngineRaylib.Tests;
-using Quorvex.Tests.Shared;
 using Raylib_cs;
 using Texture2D = Quorvex.Engine.Rendering.Texture2D;
 

@@ -1,4 +1,4 @@
-namespace Quorvex.Gameplay.Tests.Scenes;
+namespace Quorvex.Tests.Shared;
 
 /// <summary>The game's own content folder in the source tree.</summary>
 internal static class ShippedContent
