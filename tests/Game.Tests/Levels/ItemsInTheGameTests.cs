@@ -74,7 +74,10 @@ public class ItemsInTheGameTests
         run.Steps(3);
         Assert.Equal(KInteractBase.PHASE.NONE, doorInteract.m_Phase);
         hub.SetPosition(at + new Vector3(4f, 0f, 1.5f));
-        run.Seconds(1.6f);
+        run.Seconds(0.5f);
+        Assert.Contains(Scenes.OpenScenes.SelectMany(sc => sc.RootObjects).SelectMany(o => o.GetComponentsInChildren<Quorvex.Engine.Audio.AudioSource>(true)),
+            a => a.IsPlaying && a.Output?.Name == "SoundFx" && a.Clip is not null);
+        run.Seconds(1.1f);
         Assert.Equal(KInteractBase.PHASE.DEST_ANIM, doorInteract.m_Phase);
         Assert.Equal(2f, MathF.Abs(leaf.Position.X - door.Transform.Position.X), 2);
         hub.SetPosition(at);
