@@ -1,5 +1,6 @@
 using Quorvex.CachedCompoent;
 using Quorvex.Engine;
+using Quorvex.Engine.Effects;
 using Quorvex.Engine.Physics;
 
 namespace Quorvex.Vandrel;
@@ -92,6 +93,11 @@ public class KWaterFallIn : Behaviour
         splash.Transform.SetParent(m_Trans, true);
         splash.Transform.Position = new Vector3(at.X, m_WaterPosY + c_SplashAboveSurface, at.Z);
         splash.SetActive(true);
+        // A reused splash plays its particles afresh.
+        if (splash.GetCachedComponent<EffectSettings>() is { } effect)
+        {
+            effect.Visible = true;
+        }
         Quorvex.Scheduler.Scheduler.Schedule(c_SplashSeconds, () =>
         {
             if (splash.IsAlive())
