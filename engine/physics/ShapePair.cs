@@ -74,8 +74,64 @@ internal static class ShapePair
         {
             return RoundedSegmentDistance(b, a, out _, out _, out _) <= 0f;
         }
-        return BoxBoxSeparation(a, b, out _, out _) <= 0f;
+        return BoxesOverlap(a, b);
     }
+
+    /// <summary>
+    /// Yes/no form of <see cref="BoxBoxSeparation"/>: the same fifteen axes (edge axes skipped when nearly
+    /// parallel), leaving at the first separating one and without normalising the edge axes, whose sign of
+    /// separation does not depend on their length.
+    /// </summary>
+    public static bool BoxesOverlap(in WorldShape a, in WorldShape b)
+    {
+        var t = b.Center - a.Center;
+        var ha = a.HalfExtents;
+        var hb = b.HalfExtents;
+        // Rows: a's axes; columns: b's axes.
+        var a0 = a.AxisX;
+        var a1 = a.AxisY;
+        var a2 = a.AxisZ;
+        var b0 = b.AxisX;
+        var b1 = b.AxisY;
+        var b2 = b.AxisZ;
+        float r00 = Vector3.Dot(a0, b0), r01 = Vector3.Dot(a0, b1), r02 = Vector3.Dot(a0, b2);
+        float r10 = Vector3.Dot(a1, b0), r11 = Vector3.Dot(a1, b1), r12 = Vector3.Dot(a1, b2);
+        float r20 = Vector3.Dot(a2, b0), r21 = Vector3.Dot(a2, b1), r22 = Vector3.Dot(a2, b2);
+        const float e = 1e-6f;
+        float q00 = MathF.Abs(r00) + e, q01 = MathF.Abs(r01) + e, q02 = MathF.Abs(r02) + e;
+        float q10 = MathF.Abs(r10) + e, q11 = MathF.Abs(r11) + e, q12 = MathF.Abs(r12) + e;
+        float q20 = MathF.Abs(r20) + e, q21 = MathF.Abs(r21) + e, q22 = MathF.Abs(r22) + e;
+        // t in a's frame.
+        var t0 = Vector3.Dot(t, a0);
+        var t1 = Vector3.Dot(t, a1);
+        var t2 = Vector3.Dot(t, a2);
+        if (MathF.Abs(t0) > ha.X + (hb.X * q00) + (hb.Y * q01) + (hb.Z * q02)
+            || MathF.Abs(t1) > ha.Y + (hb.X * q10) + (hb.Y * q11) + (hb.Z * q12)
+            || MathF.Abs(t2) > ha.Z + (hb.X * q20) + (hb.Y * q21) + (hb.Z * q22))
+        {
+            return false;
+        }
+        if (MathF.Abs(Vector3.Dot(t, b0)) > (ha.X * q00) + (ha.Y * q10) + (ha.Z * q20) + hb.X
+            || MathF.Abs(Vector3.Dot(t, b1)) > (ha.X * q01) + (ha.Y * q11) + (ha.Z * q21) + hb.Y
+            || MathF.Abs(Vector3.Dot(t, b2)) > (ha.X * q02) + (ha.Y * q12) + (ha.Z * q22) + hb.Z)
+        {
+            return false;
+        }
+        // Edge axes a_i x b_j, written in a's frame; |a_i x b_j|^2 = 1 - r_ij^2.
+        return !(EdgeSeparates(r00, (t2 * r10) - (t1 * r20), (ha.Y * MathF.Abs(r20)) + (ha.Z * MathF.Abs(r10)) + (hb.Y * MathF.Abs(r02)) + (hb.Z * MathF.Abs(r01)))
+            || EdgeSeparates(r01, (t2 * r11) - (t1 * r21), (ha.Y * MathF.Abs(r21)) + (ha.Z * MathF.Abs(r11)) + (hb.X * MathF.Abs(r02)) + (hb.Z * MathF.Abs(r00)))
+            || EdgeSeparates(r02, (t2 * r12) - (t1 * r22), (ha.Y * MathF.Abs(r22)) + (ha.Z * MathF.Abs(r12)) + (hb.X * MathF.Abs(r01)) + (hb.Y * MathF.Abs(r00)))
+            || EdgeSeparates(r10, (t0 * r20) - (t2 * r00), (ha.X * MathF.Abs(r20)) + (ha.Z * MathF.Abs(r00)) + (hb.Y * MathF.Abs(r12)) + (hb.Z * MathF.Abs(r11)))
+            || EdgeSeparates(r11, (t0 * r21) - (t2 * r01), (ha.X * MathF.Abs(r21)) + (ha.Z * MathF.Abs(r01)) + (hb.X * MathF.Abs(r12)) + (hb.Z * MathF.Abs(r10)))
+            || EdgeSeparates(r12, (t0 * r22) - (t2 * r02), (ha.X * MathF.Abs(r22)) + (ha.Z * MathF.Abs(r02)) + (hb.X * MathF.Abs(r11)) + (hb.Y * MathF.Abs(r10)))
+            || EdgeSeparates(r20, (t1 * r00) - (t0 * r10), (ha.X * MathF.Abs(r10)) + (ha.Y * MathF.Abs(r00)) + (hb.Y * MathF.Abs(r22)) + (hb.Z * MathF.Abs(r21)))
+            || EdgeSeparates(r21, (t1 * r01) - (t0 * r11), (ha.X * MathF.Abs(r11)) + (ha.Y * MathF.Abs(r01)) + (hb.X * MathF.Abs(r22)) + (hb.Z * MathF.Abs(r20)))
+            || EdgeSeparates(r22, (t1 * r02) - (t0 * r12), (ha.X * MathF.Abs(r12)) + (ha.Y * MathF.Abs(r02)) + (hb.X * MathF.Abs(r21)) + (hb.Y * MathF.Abs(r20))));
+    }
+
+    /// <summary>An edge axis separates when it is not degenerate (the edges not parallel) and the centres' distance along it exceeds both reaches.</summary>
+    private static bool EdgeSeparates(float rij, float distance, float reach) =>
+        1f - (rij * rij) >= 1e-8f && MathF.Abs(distance) > reach;
 
     /// <summary>
     /// Separating-axis test of two boxes: the largest separation over the fifteen axes (negative: the least
