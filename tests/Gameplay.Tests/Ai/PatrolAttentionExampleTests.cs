@@ -110,6 +110,10 @@ public sealed class PatrolAttentionExampleTests : IDisposable
     public void Buttons_StopAttackSwitchesSensorsOffAndPatrols_AllowAttackSwitchesThemOn()
     {
         var thrower = Thrower;
+        var buttons = SceneObject.Find("Debug Overlay")!.GetComponentsInChildren<kui_Button>(true)
+            .Select(b => b.mOnClick.AuthoredCalls.Single()).ToList();
+        Assert.All(buttons, c => Assert.Same(thrower, c.Target));
+        Assert.Equal(["Attention", "StopAttack", "AllowAttack", "InterruptGuard"], buttons.Select(c => c.Method));
         var patroller = SceneObject.Find("Patroller")!.GetComponent<KSensorTarget>()!;
         var sensors = thrower.m_SensorManager!.m_ArrSensorGO;
         Assert.Equal(2, sensors.Length);
