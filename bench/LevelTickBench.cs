@@ -8,11 +8,12 @@ using Quorvex.Vandrel;
 namespace Quorvex.Bench;
 
 /// <summary>
-/// The whole tick of a real level: level 5 of the shipped game with its enemies made up to 30, all around an
-/// undying player and undying themselves, so that they keep chasing and attacking while the player keeps
-/// casting. Headless (null renderer), log off. Prints p50, p99 and max of the frame, the bytes allocated per
-/// frame after warm-up (all threads) and each frame phase's share. Run with <c>level-tick [frames]</c>; bind it
-/// to one core with <c>taskset -c 2</c> for the figure.
+/// The whole tick of a real level: by default the last level of the shipped game (the busiest), its enemies made
+/// up to 30 when it has fewer, all around an undying player and undying themselves, so that they keep chasing and
+/// attacking while the player keeps casting; its traps and pillars run as authored, the HUD is up. Headless (null
+/// renderer), log off. Prints p50, p99 and max of the frame, the bytes allocated per frame after warm-up (all
+/// threads) and each frame phase's share. Run with <c>level-tick [frames] [level]</c>; bind it to one core with
+/// <c>taskset -c 2</c> for the figure.
 /// </summary>
 internal static class LevelTickBench
 {
@@ -24,13 +25,22 @@ internal static class LevelTickBench
     public static int Run(string[] args)
     {
         var frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3000;
+        var level = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0;
         var data = EngineHost.CreateTemporaryDataFolder();
         var db = ContentDatabase.Open(FindContent());
         using var host = new EngineHost(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = data });
         host.Engine.Backends.Set<IRenderBackend>(new NullRenderBackend(540, 960));
-        Preferences.SetInt(KLevelSceneManager.c_CurrentLevelKey, 5);
+        Preferences.SetInt(KLevelSceneManager.c_CurrentLevelKey, Math.Max(1, level));
         host.Engine.Boot("Game");
         host.RunSeconds(3f, 1f / 60f);
+        if (level < 1 && KLevelSceneManager.s_Instance.m_MaxLevel > 1)
+        {
+            // The last level, the busiest of the loop.
+            level = KLevelSceneManager.s_Instance.m_MaxLevel;
+            KEventsManager.s_Instance.m_OnMissonNextLevel.Invoke();
+            KLevelSceneManager.s_Instance.UnloadThenLoadLevel(level, null);
+            host.RunSeconds(3f, 1f / 60f);
+        }
         Log.Enabled = false;
         if (Kui_DailyRewards.s_Instance.IsAlive())
         {
@@ -72,6 +82,9 @@ internal static class LevelTickBench
             }
             compiled = now;
         }
+        // QUORVEX_BENCH_JITLOG=1 names what is compiled while measured (the listener itself costs a little).
+        using var jitLog = Environment.GetEnvironmentVariable("QUORVEX_BENCH_JITLOG") == "1" ? new JitLog() : null;
+        jitLog?.Start();
         var times = new double[frames];
         var phaseTotals = new double[PhaseProbes.Phases.Length];
         var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
@@ -89,9 +102,11 @@ internal static class LevelTickBench
         var collections = GC.CollectionCount(0) - gcBefore;
         var jitted = System.Runtime.JitInfo.GetCompiledMethodCount() - jitBefore;
         Array.Sort(times);
-        Console.WriteLine($"// level-tick: {CountEnemies()} enemies alive and active, {frames} frames after {warmUp} of warm-up, processors {Environment.ProcessorCount}");
+        Console.WriteLine($"// level-tick: level {KLevelSceneManager.s_Instance.GetCurrentLevelScene()}, {GameBenchRun.Describe()}; {CountEnemies()} enemies alive and active, {frames} frames after {warmUp} of warm-up, processors {Environment.ProcessorCount}");
         Console.WriteLine($"// while measured: {collections} collections, {jitted} methods compiled");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame p50 {times[frames / 2]:F3} ms, p99 {times[(int)(frames * 0.99)]:F3} ms, max {times[^1]:F3} ms, {allocated / (double)frames:F1} B allocated per frame"));
+        jitLog?.Stop();
+        jitLog?.Print(40);
         var total = phaseTotals.Sum();
         for (var p = 0; p < PhaseProbes.Phases.Length; p++)
         {
