@@ -242,7 +242,10 @@ public class KAudioManager : Behaviour
             mDicTrack ??= new Dictionary<KAudioTrack, SceneObject>(ReferenceEqualityComparer.Instance);
             if (mDicTrack.TryGetValue(track, out obj) && obj.IsAlive())
             {
-                Log.Info(audio.SceneObject.Name + c_GetFromDicMessage, obj);
+                if (Log.Enabled)
+                {
+                    Log.Info(audio.SceneObject.Name + c_GetFromDicMessage, obj);
+                }
             }
             else
             {
@@ -292,7 +295,7 @@ public class KAudioManager : Behaviour
         source.Pitch = float.IsFinite(pitch) ? Math.Clamp(pitch, c_MinPitch, c_MaxPitch) : 1f;
         if (!track.IsAlive())
         {
-            ScheduleReturn(obj, PlayLength(source) + c_ReturnDelay);
+            ScheduleReturn(obj, kSource, PlayLength(source) + c_ReturnDelay);
         }
         trans = obj.Transform;
         return source;
@@ -359,19 +362,23 @@ public class KAudioManager : Behaviour
         }
     }
 
-    private void ScheduleReturn(SceneObject pooled, float delay)
+    // Each pooled source keeps its own return handle and action, so that a sound played on it allocates nothing.
+    private void ScheduleReturn(SceneObject pooled, KAudioSource kSource, float delay)
     {
-        ScheduleData handle = null!;
-        handle = Scheduler.Schedule(delay, () =>
-        {
-            if (_pendingReturns.TryGetValue(pooled, out var pending) && ReferenceEquals(pending, handle))
-            {
-                _pendingReturns.Remove(pooled);
-            }
-            ObjectPool.Destroy(pooled);
-        });
-        _pendingReturns[pooled] = handle;
+        var handle = kSource.m_ReturnHandle ??= new ScheduleData();
+        kSource.m_Return ??= ReturnOf(pooled, handle);
+        _pendingReturns[pooled] = Scheduler.Schedule(handle, delay, kSource.m_Return);
     }
+
+    // Its own method, so that the closure is made only here, once per source, not on every play.
+    private Action ReturnOf(SceneObject pooled, ScheduleData handle) => () =>
+    {
+        if (_pendingReturns.TryGetValue(pooled, out var pending) && ReferenceEquals(pending, handle))
+        {
+            _pendingReturns.Remove(pooled);
+        }
+        ObjectPool.Destroy(pooled);
+    };
 
     /// <summary>Hands back at once every source whose scheduled return has not run.</summary>
     private void ReturnPendingSources()
@@ -399,8 +406,11 @@ public class KAudioManager : Behaviour
     {
         if (done is not null)
         {
-            // Wrapped, so that a static completion is not taken for an action bound to no object.
-            Scheduler.Schedule(PlayLength(source) + c_ReturnDelay, () => done());
+            Scheduler.Schedule(PlayLength(source) + c_ReturnDelay, Wrapped(done));
         }
     }
+
+    // Wrapped, so that a static completion is not taken for an action bound to no object. Its own method, so that
+    // a play without a completion makes no closure.
+    private static Action Wrapped(Action done) => () => done();
 }

@@ -1,5 +1,6 @@
 using Quorvex.Engine;
 using Quorvex.ObjectPool;
+using Quorvex.Scheduler;
 
 /// <summary>
 /// On every pooled audio source object: the definition it last played, and the way back under the pool when the
@@ -18,6 +19,10 @@ public class KAudioSource : Behaviour
 
     [NotAuthored]
     public KPoolFlag? m_PoolFlag;
+
+    // The manager's return of this pooled source to the pool, made once and rescheduled for every sound.
+    internal ScheduleData? m_ReturnHandle;
+    internal Action? m_Return;
 
     // Grows with every sound started on this source, so that a completion knows whether its sound still plays.
     internal int PlayCount;
