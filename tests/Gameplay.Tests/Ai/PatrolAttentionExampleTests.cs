@@ -131,6 +131,10 @@ public sealed class PatrolAttentionExampleTests : IDisposable
         thrower.AllowAttack();
         Assert.All(sensors, s => Assert.True(s!.ActiveSelf));
 
+        // Interrupting the guard names the active state.
+        thrower.InterruptGuard();
+        Assert.Contains("active State: patrol", _log.Sink.Messages(LogLevel.Info));
+
         // Attention sends it to the marked point.
         _host.RunSeconds(1.1f);
         thrower.Attention();
