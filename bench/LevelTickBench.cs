@@ -8,11 +8,12 @@ using Quorvex.Vandrel;
 namespace Quorvex.Bench;
 
 /// <summary>
-/// The whole tick of a real level: level 5 of the shipped game with its enemies made up to 30, all around an
-/// undying player and undying themselves, so that they keep chasing and attacking while the player keeps
-/// casting. Headless (null renderer), log off. Prints p50, p99 and max of the frame, the bytes allocated per
-/// frame after warm-up (all threads) and each frame phase's share. Run with <c>level-tick [frames]</c>; bind it
-/// to one core with <c>taskset -c 2</c> for the figure.
+/// The whole tick of a real level: by default the last level of the shipped game (the busiest), its enemies made
+/// up to 30 when it has fewer and moved round an undying player (or left where the level puts them, with
+/// "authored"), undying themselves, so that they keep chasing and attacking while the player keeps casting; its
+/// traps and pillars run as authored, the HUD is up. Headless (null renderer), log off. Prints p50, p99 and max
+/// of the frame, the bytes allocated per frame after warm-up (all threads) and each frame phase's share. Run with
+/// <c>level-tick [frames] [level] [gathered|authored]</c>, bound to one core: <c>bench/level-tick.sh</c>.
 /// </summary>
 internal static class LevelTickBench
 {
@@ -24,13 +25,24 @@ internal static class LevelTickBench
     public static int Run(string[] args)
     {
         var frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3000;
+        var level = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0;
+        // Gathered (the default): every enemy is moved around the player, as when the player runs into them all.
+        var gathered = args.Length <= 3 || args[3] != "authored";
         var data = EngineHost.CreateTemporaryDataFolder();
         var db = ContentDatabase.Open(FindContent());
         using var host = new EngineHost(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = data });
         host.Engine.Backends.Set<IRenderBackend>(new NullRenderBackend(540, 960));
-        Preferences.SetInt(KLevelSceneManager.c_CurrentLevelKey, 5);
+        Preferences.SetInt(KLevelSceneManager.c_CurrentLevelKey, Math.Max(1, level));
         host.Engine.Boot("Game");
         host.RunSeconds(3f, 1f / 60f);
+        if (level < 1 && KLevelSceneManager.s_Instance.m_MaxLevel > 1)
+        {
+            // The last level, the busiest of the loop.
+            level = KLevelSceneManager.s_Instance.m_MaxLevel;
+            KEventsManager.s_Instance.m_OnMissonNextLevel.Invoke();
+            KLevelSceneManager.s_Instance.UnloadThenLoadLevel(level, null);
+            host.RunSeconds(3f, 1f / 60f);
+        }
         Log.Enabled = false;
         if (Kui_DailyRewards.s_Instance.IsAlive())
         {
@@ -41,13 +53,23 @@ internal static class LevelTickBench
         player.m_Health!.m_IsNeverDie = true;
         var centre = player.m_Loco!.m_Trans.Position;
         var template = Template.Load("Enemy")!;
-        var have = CountEnemies();
-        for (var i = have; i < Enemies; i++)
+        static Vector3 Around(Vector3 centre, int i)
         {
             var angle = i * 2.399963f;
             var radius = 3f + (i % 4);
-            var at = centre + new Vector3(MathF.Cos(angle) * radius, 0f, 4f + (MathF.Sin(angle) * radius));
-            EngineObject.Instantiate(template, at, MathX.FromEuler(0f, 180f, 0f));
+            return centre + new Vector3(MathF.Cos(angle) * radius, 0f, 4f + (MathF.Sin(angle) * radius));
+        }
+        var have = AllEnemies().Where(e => e.SceneObject.ActiveInHierarchy).ToList();
+        if (gathered)
+        {
+            for (var i = 0; i < have.Count; i++)
+            {
+                have[i].m_Loco!.SetPosition(Around(centre, i));
+            }
+        }
+        for (var i = have.Count; i < Enemies; i++)
+        {
+            EngineObject.Instantiate(template, Around(centre, i), MathX.FromEuler(0f, 180f, 0f));
         }
         host.Frame(1f / 60f);
         foreach (var enemy in AllEnemies())
@@ -72,26 +94,43 @@ internal static class LevelTickBench
             }
             compiled = now;
         }
+        // QUORVEX_BENCH_JITLOG=1 names what is compiled while measured (the listener itself costs a little).
+        using var jitLog = Environment.GetEnvironmentVariable("QUORVEX_BENCH_JITLOG") == "1" ? new JitLog() : null;
+        jitLog?.Start();
         var times = new double[frames];
         var phaseTotals = new double[PhaseProbes.Phases.Length];
         var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var clock = new Stopwatch();
         var gcBefore = GC.CollectionCount(0);
         var jitBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
+        // QUORVEX_BENCH_ALLOCFRAMES=1 lists the measured frames that allocated on the main thread, with their bytes.
+        var allocFrames = Environment.GetEnvironmentVariable("QUORVEX_BENCH_ALLOCFRAMES") == "1" ? new List<(int Frame, long Bytes)>() : null;
         for (var i = 0; i < frames; i++)
         {
+            var before = allocFrames is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             host.Frame(1f / 60f);
             times[i] = clock.Elapsed.TotalMilliseconds;
             probes.AddTo(phaseTotals);
+            if (allocFrames is not null && GC.GetAllocatedBytesForCurrentThread() - before is var bytes and > 0)
+            {
+                allocFrames.Add((i, bytes));
+            }
+        }
+        if (allocFrames is not null)
+        {
+            Console.WriteLine($"frames that allocated ({allocFrames.Count}): {string.Join(", ", allocFrames.Take(40).Select(f => $"{f.Frame}:{f.Bytes} B"))}");
         }
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
         var collections = GC.CollectionCount(0) - gcBefore;
         var jitted = System.Runtime.JitInfo.GetCompiledMethodCount() - jitBefore;
         Array.Sort(times);
-        Console.WriteLine($"// level-tick: {CountEnemies()} enemies alive and active, {frames} frames after {warmUp} of warm-up, processors {Environment.ProcessorCount}");
+        var near = AllEnemies().Count(e => e.SceneObject.ActiveInHierarchy && Vector3.Distance(e.Transform.Position, player.m_Loco.m_Trans.Position) < 8f);
+        Console.WriteLine($"// level-tick: level {KLevelSceneManager.s_Instance.GetCurrentLevelScene()} ({(gathered ? "enemies gathered round the player" : "as authored")}), {GameBenchRun.Describe()}; {CountEnemies()} enemies alive and active, {near} within 8 m of the player at the end, paused {KGameManager.s_Instance.PauseInGame}, {frames} frames after {warmUp} of warm-up, processors {Environment.ProcessorCount}");
         Console.WriteLine($"// while measured: {collections} collections, {jitted} methods compiled");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame p50 {times[frames / 2]:F3} ms, p99 {times[(int)(frames * 0.99)]:F3} ms, max {times[^1]:F3} ms, {allocated / (double)frames:F1} B allocated per frame"));
+        jitLog?.Stop();
+        jitLog?.Print(40);
         var total = phaseTotals.Sum();
         for (var p = 0; p < PhaseProbes.Phases.Length; p++)
         {

@@ -15,6 +15,14 @@ public static class Program
         {
             return LevelTickBench.Run(args);
         }
+        if (args.Length > 0 && args[0] == "window-frames")
+        {
+            return WindowFramesBench.Run(args);
+        }
+        if (args.Length > 0 && args[0] == "level-load")
+        {
+            return LevelLoadBench.Run(args);
+        }
         if (args.Length > 0 && args[0] == "busy")
         {
             return BusyScene.Run(args);

@@ -1,5 +1,6 @@
 using Quorvex.Engine;
 using Quorvex.ObjectPool;
+using Quorvex.Scheduler;
 
 /// <summary>
 /// On every pooled audio source object: the definition it last played, and the way back under the pool when the

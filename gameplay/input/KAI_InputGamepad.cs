@@ -55,7 +55,10 @@ public class KAI_InputGamepad : KTouchInputGamepad
 
     public void GotoDest(Vector3 _dest)
     {
-        Log.Info(c_GotoDestMessage + _dest);
+        if (Log.Enabled)
+        {
+            Log.Info(c_GotoDestMessage + _dest);
+        }
         Navigation()?.GotoDest(_dest);
     }
 

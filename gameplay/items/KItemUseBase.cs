@@ -51,6 +51,7 @@ public class KItemUseBase : Behaviour
     private Action<float, int, string?, object?>? _onAnimationEvent;
     private KAnimationLocomotion? _listenedDriver;
     private Action? _unUse;
+    private ScheduleData? _unUseHandle;
 
     /// <summary>The creation step: the editor validation, then the hub's animation driver.</summary>
     protected override void Awake()
@@ -107,7 +108,8 @@ public class KItemUseBase : Behaviour
         if (m_Duration > 0f)
         {
             _unUse ??= UnUse;
-            m_ScheduleUnUse = Quorvex.Scheduler.Scheduler.Schedule(m_Duration, _unUse);
+            // Through a handle of its own, so that using over and over allocates nothing.
+            m_ScheduleUnUse = Quorvex.Scheduler.Scheduler.Schedule(_unUseHandle ??= new ScheduleData(), m_Duration, _unUse);
         }
         m_Target = target;
         if (m_Slot0ItemID > 0)

@@ -27,13 +27,19 @@ public class KAbilityAttack : KIndexAbility
             driver.SetSlot0ItemID(m_Slot0ItemID);
             driver.SetSlot0ItemStateID(m_Slot0ItemStateIndex);
         }
-        Log.Info(c_StartGeneralMessage + m_AbilityIndex + c_FrameText + m_Frame);
+        if (Log.Enabled)
+        {
+            Log.Info(c_StartGeneralMessage + m_AbilityIndex + c_FrameText + m_Frame);
+        }
     }
 
     public override void OnStop()
     {
         base.OnStop();
-        Log.Info(c_StopMessage + m_Frame);
+        if (Log.Enabled)
+        {
+            Log.Info(c_StopMessage + m_Frame);
+        }
         if (KAbilityParams.Driver(this) is { } driver)
         {
             driver.SetAbilityIndex(0);

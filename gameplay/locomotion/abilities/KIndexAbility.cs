@@ -42,13 +42,19 @@ public abstract class KIndexAbility : KAbilityBase
             driver.SetAbilityFloat(m_FloatData);
             driver.SetAbilityChange();
         }
-        Log.Info(message + m_AbilityIndex + c_FrameText + m_Frame);
+        if (Log.Enabled)
+        {
+            Log.Info(message + m_AbilityIndex + c_FrameText + m_Frame);
+        }
     }
 
     /// <summary>The three ability parameters back to 0, without a trigger.</summary>
     protected void WriteStop()
     {
-        Log.Info(c_StopGeneralMessage + m_Frame);
+        if (Log.Enabled)
+        {
+            Log.Info(c_StopGeneralMessage + m_Frame);
+        }
         if (KAbilityParams.Driver(this) is { } driver)
         {
             driver.SetAbilityIndex(0);

@@ -128,6 +128,27 @@ public class AudioLibraryTests
         Assert.Same(obj, rig.Manager.Play(definition, null)!.SceneObject);
     }
 
+    [Fact]
+    public void AReusedSourceGoesBackAfterEachOfItsSounds_AndEachCompletionRunsOnce()
+    {
+        using var rig = AudioRig.Start();
+        var definition = AudioRig.Definition("Hit", [AudioRig.Level(0.5f)]);
+        var done = 0;
+        var obj = rig.Manager.Play(definition, () => done++)!.SceneObject;
+        for (var round = 1; round <= 3; round++)
+        {
+            rig.Run(0.375f);
+            Assert.True(obj.ActiveSelf);
+            rig.Run(0.25f);
+            Assert.True(obj.GetComponent<KPoolFlag>()!.m_IsInStack, $"round {round}");
+            Assert.Equal(round, done);
+            Assert.Same(obj, rig.Manager.Play(definition, () => done++)!.SceneObject);
+        }
+        rig.Run(1f);
+        Assert.True(obj.GetComponent<KPoolFlag>()!.m_IsInStack);
+        Assert.Equal(4, done);
+    }
+
     [Theory]
     [InlineData(2f, 0.5f)]
     [InlineData(0.5f, 2f)]

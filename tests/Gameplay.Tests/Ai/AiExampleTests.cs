@@ -131,6 +131,6 @@ public sealed class AiExampleTests : IDisposable
         Assert.Equal(samples[^1].Overlay, KStringExtension.MeanHierachyActiveState(Find("Group").GetComponent<KAiExample_Group>()!.m_fsm!.GetActiveHierarchyPath()));
 
         // Only the reminder of each agent's missing camera list.
-        Assert.Equal(Enumerable.Repeat("Need assign KCameraTypeManager", 4), _log.Errors);
+        Assert.Equal(Enumerable.Repeat("Need assign KCameraTypeManager", 5), _log.Errors);
     }
 }

@@ -41,7 +41,7 @@ public sealed class ProbeItemUse : KItemUseBase
 public sealed class LevelRig : IDisposable
 {
     public LevelRig(int pairs = 5, int maxLevel = 5, int storedLevel = 0, bool testMode = false, bool recordVideo = false,
-        Func<int, int>? enemiesAt = null, bool withEndView = true, bool withSpawn = true, bool withCameras = true, int forceEditorLevel = 0, Action<Transform>? build = null)
+        Func<int, int>? enemiesAt = null, bool withEndView = true, bool withSpawn = true, bool withCameras = true, int forceEditorLevel = 0, Action<Transform>? build = null, bool withPopups = false)
     {
         EnemiesAt = enemiesAt ?? (_ => 0);
         _withCameras = withCameras;
@@ -88,7 +88,7 @@ public sealed class LevelRig : IDisposable
                 EndView(root);
             }
             build?.Invoke(root);
-        }, dataFolder: dataFolder, testMode: testMode, recordVideo: recordVideo, withAudio: false, scenes: scenes);
+        }, dataFolder: dataFolder, testMode: testMode, recordVideo: recordVideo, withAudio: false, withPopups: withPopups, scenes: scenes);
     }
 
     private readonly bool _withCameras;
