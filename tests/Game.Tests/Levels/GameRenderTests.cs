@@ -52,7 +52,6 @@ public class GameRenderTests
             Log.RemoveSink(log);
             // The game's switchboard sets the process-wide log switch; the next test finds it as it was.
             Log.Enabled = logWasEnabled;
-            if (File.Exists(shot)) File.Copy(shot, "/tmp/lv/render.png", true);
             File.Delete(shot);
             Directory.Delete(data, recursive: true);
         }
