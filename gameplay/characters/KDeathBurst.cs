@@ -7,20 +7,18 @@ namespace Quorvex.Vandrel;
 /// <summary>
 /// When the character's health reaches zero, takes a burst of particles from the object pool, places it at the
 /// character (raised by <see cref="m_Offset"/>), colours it <see cref="m_BurstColor"/> and plays it once; the
-/// pool takes it back after <see cref="m_LifeSeconds"/>.
+/// burst gives itself back to the pool when its particles are gone (<see cref="KReturnWhenParticlesDone"/>).
 /// </summary>
 public class KDeathBurst : Behaviour
 {
     public const string c_NoTemplateMessage = "KDeathBurst: m_BurstTemplate NULL, no burst";
 
-    /// <summary>A template whose root carries the particle system.</summary>
+    /// <summary>A template whose root carries the particle system and a <see cref="KReturnWhenParticlesDone"/>.</summary>
     public Template? m_BurstTemplate;
 
     public Color m_BurstColor = new(1f, 1f, 1f);
 
     public Vector3 m_Offset = new(0f, 1f, 0f);
-
-    public float m_LifeSeconds = 1.5f;
 
     /// <summary>The health whose end bursts; none means the first one on this object or above it.</summary>
     public KHealthAttribute? m_Health;
@@ -56,7 +54,7 @@ public class KDeathBurst : Behaviour
             Log.Error(c_NoTemplateMessage, this);
             return;
         }
-        var burst = Quorvex.ObjectPool.ObjectPool.Instantiate(m_BurstTemplate, true, m_LifeSeconds);
+        var burst = Quorvex.ObjectPool.ObjectPool.Instantiate(m_BurstTemplate, true, 0f);
         if (!burst.IsAlive())
         {
             return;
