@@ -14,6 +14,7 @@ Run it after changing a level and commit the scenes it writes; the game only rea
 import json
 import os
 import re
+from collections import Counter
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "game", "content")
 SCENES = os.path.join(ROOT, "scenes")
@@ -445,8 +446,10 @@ def write_scene(name, comment, objs):
     path = os.path.join(SCENES, name + ".scene.json")
     with open(path, "w", encoding="utf-8") as f:
         f.write(header(comment))
-        f.write(json.dumps({"objects": objs}, indent=1))
-        f.write("\n")
+        # One object a line: small to load, and a change to a level shows as a change to its lines.
+        f.write('{\n "objects": [\n')
+        f.write(",\n".join("  " + json.dumps(o, separators=(", ", ": ")) for o in objs))
+        f.write("\n ]\n}\n")
 
 
 def write_themes():
@@ -482,7 +485,7 @@ def build(lv):
     write_scene(f"LevelDynamic{lv.n}", [
         f"Level {lv.n}, \"{lv.title}\", the part a retry reloads: written by tools/make-levels.py.",
         f"The spawn point, the play and death cameras, {enemies} {'enemy' if enemies == 1 else 'enemies'}"
-        + (", pillars, pickups, interactables, piles and gaps." if lv.dynamic_objects else "."),
+        + "".join(f", {n} x {t}" for t, n in sorted(Counter(o["template"] for o in lv.dynamic_objects).items())) + ".",
     ], dynamic)
     if lv.skipped:
         print(f"level {lv.n}: not placed yet (no template or type): {', '.join(sorted(lv.skipped))}")
