@@ -30,6 +30,9 @@ public class Con_Player : con_CharacterBase
 
     public Transform? m_AimCircle;
 
+    /// <summary>The carried stack of path pieces; cleared on retry and next level.</summary>
+    public KStack3D? m_StackObjectPick;
+
     [NotAuthored]
     public SceneObject? m_AimCircleGO;
 
@@ -38,6 +41,9 @@ public class Con_Player : con_CharacterBase
 
     [NotAuthored]
     public KHealthAttribute? m_Health;
+
+    [NotAuthored]
+    public KItemCollection? m_ItemCollection;
 
     [NotAuthored]
     public Transform? m_ActiveTarget;
@@ -58,6 +64,7 @@ public class Con_Player : con_CharacterBase
     {
         base.Awake();
         KSingleTone.Create(ref s_Instance, this, false);
+        m_ItemCollection = SceneObject.GetComponent<KItemCollection>();
         m_Health = SceneObject.GetComponent<KHealthAttribute>();
         m_AimCircleGO = m_AimCircle.IsAlive() ? m_AimCircle.SceneObject : null;
         m_HighlightEffect = SceneObject.GetComponentInChildren<Outline>(true);
@@ -171,6 +178,7 @@ public class Con_Player : con_CharacterBase
         m_DieAbility?.RequestStop(true);
         m_Health?.Revive();
         SetEnableSensorManager(true);
+        m_StackObjectPick?.Clear();
         Quorvex.ObjectPool.ObjectPool.Destroy(SceneObject);
     }
 
