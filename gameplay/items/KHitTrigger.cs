@@ -148,8 +148,8 @@ public class KHitTrigger : Behaviour
         {
             m_OnHit?.Invoke();
             health.Damage(m_DamagePerHit);
-            // A burst plays the hit sound itself.
-            if (!m_ExplodeFractureWhenHit && m_SoundHit.IsAlive())
+            // A hit the health ignores makes no sound, like no hurt; a burst plays the hit sound itself.
+            if (!health.m_IsNeverDie && !m_ExplodeFractureWhenHit && m_SoundHit.IsAlive())
             {
                 m_SoundHit.PlayAtPos(m_Trans.Position);
             }
