@@ -296,6 +296,29 @@ public class LineOfSightSensorTests : SensorTest
     }
 
     [Fact]
+    public void TargetsDestroyedInside_AreForgotten_SoALastingSensorHoldsNoUnloadedLevel()
+    {
+        var sensor = LineOfSight(interval: 3, lossReports: true);
+        for (var level = 0; level < 3; level++)
+        {
+            // A level's targets come inside and are destroyed with it, which raises no exit.
+            var a = Character("Hero " + level, new Vector3(4f, 0f, 0f));
+            var b = Character("Ally " + level, new Vector3(-4f, 0f, 0f));
+            Run(3);
+            Assert.Equal(2, sensor.mDicTarget!.Count);
+            EngineObject.DestroyImmediate(a.SceneObject);
+            EngineObject.DestroyImmediate(b.SceneObject);
+            Run(3);
+        }
+
+        var last = Character("Hero", new Vector3(4f, 0f, 0f));
+        Run(3);
+        Assert.Equal([last.Transform], sensor.mLstTarget!);
+        Assert.Equal([last.Transform], sensor.mDicTarget!.Keys);
+        Assert.Empty(Logged.Errors);
+    }
+
+    [Fact]
     public void ATargetThatLeavesBetweenQueueAndResult_IsNotReportedAbout_AndNeverStandsInForAnother()
     {
         var sensor = LineOfSight(interval: 3, lossReports: true);
