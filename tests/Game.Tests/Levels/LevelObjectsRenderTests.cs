@@ -42,6 +42,7 @@ public class LevelObjectsRenderTests
         Log.AddSink(log);
         var points = new Dictionary<string, Vector2>();
         var bridge = 0;
+        var slot = (X0: 0, Y0: 0, X1: 0, Y1: 0);
         try
         {
             var db = ContentDatabase.Open(ShippedContent.Folder);
@@ -79,6 +80,9 @@ public class LevelObjectsRenderTests
                         points["Accent0"] = Screen(new Vector3(3.4f, 0.04f, 32f));
                         points["Accent1"] = Screen(new Vector3(5.5f, 0.04f, 31.5f));
                         points["Water"] = Screen(new Vector3(-4f, -0.5f, 51f));
+                        Span<Vector3> corners = stackalloc Vector3[4];
+                        kui_Inventory.s_Instance!.m_ArrItemSlot[0]!.SceneObject.GetComponent<Quorvex.Engine.UI.RectTransform>()!.GetWorldCorners(corners);
+                        slot = ((int)corners[0].X, (int)corners[0].Y, (int)corners[2].X, (int)corners[2].Y);
                         var gap = Scenes.GetByName("LevelDynamic6")!.RootObjects.Single(o => o.Name == "Path Gap 1").GetComponent<KStack3D>()!;
                         foreach (var piece in gap.m_TransArr!.Where(t => t.IsAlive()))
                         {
@@ -141,9 +145,13 @@ public class LevelObjectsRenderTests
                 Assert.True(nearest == expected, $"{name} at pixel {at}: drawn {drawn}, nearest to {nearest}");
             }
 
-            // Slot 0 spans x 14..114 and rows 654..754: the golden key icon in its middle, the white count at its lower right.
-            Assert.True(Count(image, 30, 100, 680, 745, c => c.R > 0.85f && c.G > 0.65f && c.B < 0.4f) > 40, "the golden key icon in slot 0");
-            Assert.True(Count(image, 80, 112, 656, 690, c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f) > 8, "the white count at slot 0's lower right");
+            // The first slot (its corners as laid out): the golden key icon over its middle, the white count in its lower right quarter.
+            var (w, h) = (slot.X1 - slot.X0, slot.Y1 - slot.Y0);
+            Assert.True(w > 40 && h > 40, $"slot 0 at {slot}");
+            Assert.True(Count(image, slot.X0 + (w / 8), slot.X1 - (w / 8), slot.Y0 + (h / 3), slot.Y1 - (h / 8), c => c.R > 0.85f && c.G > 0.65f && c.B < 0.4f) > w * h / 40, $"the golden key icon in slot 0 at {slot}");
+            Assert.True(Count(image, slot.X0 + (w / 2), slot.X1, slot.Y0, slot.Y0 + (h / 2), c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f) > 8, $"the white count at slot 0's lower right at {slot}");
+            var beside = (X0: slot.X1 + 4, X1: slot.X1 + 4 + w);
+            Assert.Equal(0, Count(image, beside.X0, beside.X1, slot.Y0, slot.Y1, c => c.R > 0.85f && c.G > 0.65f && c.B < 0.4f));
         }
         finally
         {
