@@ -8,7 +8,7 @@ namespace Quorvex.Game.Tests.Levels;
 
 /// <summary>
 /// Level 6 holds one of every level object. The player walks it on the keys (the stick's axes), frame by frame
-/// at 1/60 s: key, gate, door, hidden room, push zone, planks carried and laid over the gap, the bridge, the
+/// at 1/60 s: key, gate, door, push zone, planks carried and laid over the gap, the bridge, the
 /// pillars and the enemy, the win; then, on a fresh attempt, into the water and Retry.
 /// </summary>
 public class LevelObjectsRunTests
@@ -187,18 +187,34 @@ public class LevelObjectsRunTests
         Assert.Equal(100f, health.m_Value);
         Assert.Equal(Level, KLevelSceneManager.s_Instance.GetCurrentLevelScene());
 
-        // The two pillars and the enemy fall in turn; the HUD's bar steps with each.
-        Assert.Equal((1, 2), (KEnemyManager.s_Instance.m_NumEnemySpawned, KEnemyManager.s_Instance.m_NumPillarSpawned));
+        // The player's own aim and attack do the fighting: beside the west pillar, out of the east one's reach, the
+        // enemy and that pillar fall; then beside the east pillar. The HUD's bar steps with each.
+        var manager = KEnemyManager.s_Instance;
+        Assert.Equal((1, 2), (manager.m_NumEnemySpawned, manager.m_NumPillarSpawned));
         Assert.Equal(0f, HudBar());
-        var targets = new[] { "Magic Pillar 1", "Magic Pillar 2", "Enemy 1" };
-        for (var i = 0; i < targets.Length; i++)
+        var bars = new List<float>();
+        void Watch()
         {
-            Find("LevelDynamic6", targets[i]).GetComponent<KHealthAttribute>()!.Damage(1000);
-            run.Steps(2);
-            Assert.Equal(kui_LevelInHUD.RoundFloat((i + 1) / 3f), HudBar());
-            Assert.Equal(kui_EndMission.STATUS.PLAYING, kui_EndMission.s_Instance.m_Status);
+            if (HudBar() != (bars.Count > 0 ? bars[^1] : 0f))
+            {
+                bars.Add(HudBar());
+            }
         }
-        run.Until(() => kui_EndMission.s_Instance.m_Status == kui_EndMission.STATUS.WIN, 2f, "the win");
+        WalkTo(run, -6f, 54.5f);
+        run.Until(() =>
+        {
+            Watch();
+            return manager.m_NumEnemyDie + manager.m_NumPillarDestroyed == 2;
+        }, 40f, "two of three down");
+        Watch();
+        WalkTo(run, 6f, 54.5f);
+        run.Until(() =>
+        {
+            Watch();
+            return kui_EndMission.s_Instance.m_Status == kui_EndMission.STATUS.WIN;
+        }, 40f, "the win");
+        Assert.Equal([kui_LevelInHUD.RoundFloat(1f / 3f), kui_LevelInHUD.RoundFloat(2f / 3f), 1f], bars);
+        Assert.Equal((1, 2), (manager.m_NumEnemyDie, manager.m_NumPillarDestroyed));
         Assert.True(kui_EndMission.s_Instance.m_EndGameWin!.ActiveSelf);
         Assert.True(health.m_Value > 0f);
         Assert.Equal([], Faults(run));
