@@ -235,6 +235,9 @@ public class LevelObjectsRunTests
         WalkTo(run, 3.5f, 50.5f, () => Con_Player.s_Instance.m_Health!.m_Value <= 0f);
         run.Until(() => kui_EndMission.s_Instance.m_Status == kui_EndMission.STATUS.LOSE, 4f, "the loss");
         Assert.True(kui_EndMission.s_Instance.m_EndGameFail!.ActiveSelf);
+        Assert.True(At.Z > 49f && At.Y < 0f, $"in the water at {At}");
+        Assert.True(Con_Player.s_Instance.m_ItemCollection!.HasItem(KeyAsset));
+        Assert.Equal(5, Pieces(Carry));
         var staticScene = Scenes.GetByName("LevelStatic6");
         kui_EndMission.s_Instance.Retry();
         run.Until(() => !KGameManager.s_Instance.PauseInGame && !KLoadScenes.s_Instance.SceneObject.ActiveSelf, 5f, "the retry");
