@@ -17,13 +17,13 @@ public sealed class GameRun : IDisposable
     private readonly bool _ownsData;
     private readonly bool _logWasEnabled = Log.Enabled;
 
-    public GameRun(string? data = null, int? level = null)
+    public GameRun(string? data = null, int? level = null, string? content = null)
     {
         TimeManager.LocalNow = () => new DateTime(2026, 6, 1, 10, 0, 0);
         _ownsData = data is null;
         Data = data ?? EngineHost.CreateTemporaryDataFolder();
         Log.AddSink(Logged);
-        var db = ContentDatabase.Open(ShippedContent.Folder);
+        var db = ContentDatabase.Open(content ?? ShippedContent.Folder);
         Host = new EngineHost(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = Data });
         Host.Engine.Backends.Set<IRenderBackend>(new NullRenderBackend(540, 960));
         Input = new VirtualInput();
