@@ -225,9 +225,7 @@ class Level:
                     self.wall(s0, az - 0.5, s1, az + 0.5, WALL_HEIGHT, f"Room Wall {side} {i + 1}")
         inner = (x0 + 0.5, z0 + 0.5, x1 - 0.5, z1 - 0.5)
         cx, cz = (inner[0] + inner[2]) / 2, (inner[1] + inner[3]) / 2
-        sx, sz = inner[2] - inner[0], inner[3] - inner[1]
-        self.place("static", "RevealVolume", f"Reveal Volume {self.count('Reveal Volume') + 1}", cx, cz, 0, 0.0,
-                   {"": {"BoxCollider": {"Size": vec(sx, 4, sz), "Center": [0, 2, 0]}}})
+        # No volume of its own: the player carries the reveal volume, so the room shows as the player comes in.
         self.room_scenery(inner)
         return cx, cz
 

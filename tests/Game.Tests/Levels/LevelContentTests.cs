@@ -94,16 +94,9 @@ public class LevelContentTests
             Assert.True(zones > 0, $"the stack {stack.SceneObject.Name} has no pick or drop zone");
         }
 
-        // Reveal volumes never overlap (an object inside two would be shown by one and hidden by the other).
-        var volumes = Components<KMaskView>(staticScene).Concat(Components<KMaskView>(dynamicScene))
-            .Select(v => v.SceneObject.GetComponent<BoxCollider>()!.Bounds).ToList();
-        for (var i = 0; i < volumes.Count; i++)
-        {
-            for (var j = i + 1; j < volumes.Count; j++)
-            {
-                Assert.False(volumes[i].Intersects(volumes[j]), $"reveal volumes {i} and {j} overlap");
-            }
-        }
+        // The player carries the one reveal volume: a volume standing in a level would show its still scenery for
+        // good, and two overlapping ones would hide what the other shows.
+        Assert.Empty(Components<KMaskView>(staticScene).Concat(Components<KMaskView>(dynamicScene)));
 
         Assert.Equal([], run.Faults);
     }
@@ -162,6 +155,10 @@ public class LevelContentTests
         return [.. doc.RootElement.GetProperty("objects").EnumerateArray().Select(e => e.Clone())];
     }
 
+    private static bool HidesUntilRevealed(JsonElement o) =>
+        o.TryGetProperty("components", out var components)
+        && components.EnumerateArray().Any(c => c.TryGetProperty("type", out var type) && type.GetString() == "KMaskViewObj");
+
     private static string? TemplateOf(JsonElement o) => o.TryGetProperty("template", out var t) ? t.GetString() : null;
 
     [Fact]
@@ -178,6 +175,10 @@ public class LevelContentTests
             {
                 uses[t] = uses.GetValueOrDefault(t) + 1;
             }
+            if (Objects("LevelStatic" + level).Concat(Objects("LevelDynamic" + level)).Any(HidesUntilRevealed))
+            {
+                uses["hidden room"] = uses.GetValueOrDefault("hidden room") + 1;
+            }
             enemies[level] = templates.Count(t => t is "Enemy" or "EnemyMage");
             // A gate needs the key: a level with a gate lays a key (the pickup's default item) in its dynamic scene.
             if (templates.Contains("Gate"))
@@ -193,7 +194,7 @@ public class LevelContentTests
         string[] everyObject =
         [
             "TrapRotate", "TrapHammer", "TrapRollingStone", "Spinner", "MagicPillar", "Water", "PushZone", "CamTypeZone",
-            "PathPile", "PathGap", "RevealVolume", "Door", "Gate", "ItemPickup", "Enemy", "EnemyMage",
+            "PathPile", "PathGap", "hidden room", "Door", "Gate", "ItemPickup", "Enemy", "EnemyMage",
         ];
         foreach (var name in everyObject)
         {
