@@ -192,6 +192,7 @@ public sealed class SoundContentTests : IDisposable
         { "PathGap", "", nameof(KStack3D), nameof(KStack3D.m_SoundMove) },
         { "Door", "", nameof(KObjectInteract), nameof(KInteractBase.m_SoundInteract_PhaseDest) },
         { "Gate", "", nameof(KObjectInteract), nameof(KInteractBase.m_SoundInteract_PhaseDest) },
+        { "MagicPillar", "", nameof(KThrowObject), nameof(KThrowObject.m_ThrowSound) },
     };
 
     /// <summary>Level objects that play their own source rather than a sound definition.</summary>
