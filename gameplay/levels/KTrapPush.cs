@@ -10,7 +10,7 @@ namespace Quorvex.Vandrel;
 /// fast move out and a recoil, then the same on the way back. A pause holds the move; the end of a pause starts
 /// it over from its first wait. The damage comes from hit triggers on its colliders.
 /// </summary>
-public class KTrapPush : Behaviour
+public class KTrapPush : KTrapSequence
 {
     public const string c_NoLevelParamMessage = "KTrapPush: KLevelSceneParam s_Instance NULL, keeping own durations";
     public const string c_BadLevelParamMessage = "KTrapPush: the level's durations are not usable, keeping own durations";
@@ -35,23 +35,11 @@ public class KTrapPush : Behaviour
     public Transform? m_DestTransPos;
 
     [NotAuthored]
-    public Sequence? m_Seq;
-
-    [NotAuthored]
-    public Transform m_Trans = null!;
-
-    [NotAuthored]
     public Vector3 m_InitPos;
 
     [NotAuthored]
     public Vector3 m_DestPos;
 
-    [NotAuthored]
-    public AudioSource? m_AudioSource;
-
-    private Action<bool>? _onPause;
-    private KEventsManager? _events;
-    private Action? _playSound;
     private Action? _scheduleOutSound;
     private Action? _scheduleBackSound;
     private readonly ScheduleData _outSound = new();
@@ -60,22 +48,7 @@ public class KTrapPush : Behaviour
 
     protected override void Awake()
     {
-        m_Trans = Transform;
-        m_InitPos = m_Trans.Position;
-        m_AudioSource = GetComponent<AudioSource>();
-        if (!m_DestTransPos.IsAlive())
-        {
-            Log.Error(c_NoDestMessage, this);
-            m_DestPos = m_InitPos;
-            return;
-        }
-        m_DestPos = m_DestTransPos.Position;
-        if (!LevelObjectPause.IsFinite(m_InitPos) || !LevelObjectPause.IsFinite(m_DestPos))
-        {
-            Log.Error(c_BadPositionMessage, this);
-            return;
-        }
-        _canMove = true;
+        _canMove = ReadEnds(m_DestTransPos, c_NoDestMessage, c_BadPositionMessage, out m_InitPos, out m_DestPos);
     }
 
     protected override void Start()
@@ -94,29 +67,14 @@ public class KTrapPush : Behaviour
             m_Duration1 = param.m_HammerPushDuration1;
             m_Duration2 = param.m_HammerPushDuration2;
         }
-        if (_canMove)
-        {
-            if (!m_AudioSource.IsAlive())
-            {
-                Log.Error(c_NoAudioSourceMessage, this);
-            }
-            BuildSequence();
-        }
-        _onPause = OnPause;
-        _events = LevelObjectPause.Subscribe(_onPause);
-        if (LevelObjectPause.IsPausedNow())
-        {
-            OnPause(true);
-        }
+        StartLooping(_canMove, c_NoAudioSourceMessage, BuildSequence);
     }
 
     protected override void OnDestroy()
     {
-        m_Seq?.Kill();
-        m_Seq = null;
+        base.OnDestroy();
         Quorvex.Scheduler.Scheduler.Cancel(_outSound);
         Quorvex.Scheduler.Scheduler.Cancel(_backSound);
-        LevelObjectPause.Unsubscribe(_events, _onPause);
     }
 
     /// <summary>
@@ -137,9 +95,8 @@ public class KTrapPush : Behaviour
         var parent = m_Trans.Parent;
         var p = parent is null ? d : parent.InverseTransformDirection(d);
         var back = parent is null ? -d : parent.InverseTransformDirection(-d);
-        _playSound ??= PlaySound;
-        _scheduleOutSound ??= () => Quorvex.Scheduler.Scheduler.Schedule(_outSound, c_SoundDelay, _playSound);
-        _scheduleBackSound ??= () => Quorvex.Scheduler.Scheduler.Schedule(_backSound, c_SoundDelay, _playSound);
+        _scheduleOutSound ??= () => Quorvex.Scheduler.Scheduler.Schedule(_outSound, c_SoundDelay, PlaySoundAction);
+        _scheduleBackSound ??= () => Quorvex.Scheduler.Scheduler.Schedule(_backSound, c_SoundDelay, PlaySoundAction);
         m_Seq?.Kill();
         m_Seq = Tweens.Sequence()
             .AppendInterval(m_Delay1)
@@ -157,29 +114,4 @@ public class KTrapPush : Behaviour
     }
 
     public KAudioParam[] GetSoundCached() => KAudioManager.GetSoundCached();
-
-    private void PlaySound()
-    {
-        if (m_AudioSource.IsAlive())
-        {
-            m_AudioSource.Play();
-        }
-    }
-
-    /// <summary>True holds the stroke; false starts it over from its first wait.</summary>
-    private void OnPause(bool isPause)
-    {
-        if (m_Seq is null)
-        {
-            return;
-        }
-        if (isPause)
-        {
-            m_Seq.Pause();
-        }
-        else
-        {
-            m_Seq.Restart();
-        }
-    }
 }

@@ -9,7 +9,7 @@ namespace Quorvex.Vandrel;
 /// angle per update (forward on the way out, backward on the way back) and sounding at each turn. A pause
 /// holds the roll; the end of a pause starts it over. The damage comes from hit triggers on its colliders.
 /// </summary>
-public class KTrapRoll : Behaviour
+public class KTrapRoll : KTrapSequence
 {
     public const string c_NoLevelParamMessage = "KTrapRoll: KLevelSceneParam s_Instance NULL, keeping own durations";
     public const string c_BadLevelParamMessage = "KTrapRoll: the level's duration is not usable, keeping own durations";
@@ -31,49 +31,22 @@ public class KTrapRoll : Behaviour
     public float m_SpeedRoll = 49f;
 
     [NotAuthored]
-    public Sequence? m_Seq;
-
-    [NotAuthored]
     public Vector3 m_Dest1;
 
     [NotAuthored]
     public Vector3 m_Dest2;
 
     [NotAuthored]
-    public Transform m_Trans = null!;
-
-    [NotAuthored]
     public Vector3 m_AxisRotate;
 
-    [NotAuthored]
-    public AudioSource? m_AudioSource;
-
-    private Action<bool>? _onPause;
-    private KEventsManager? _events;
-    private Action? _playSound;
     private Action? _spinOut;
     private Action? _spinBack;
     private bool _canMove;
 
     protected override void Awake()
     {
-        m_Trans = Transform;
-        m_Dest1 = m_Trans.Position;
         m_AxisRotate = new Vector3(m_SpeedRoll, 0f, 0f);
-        m_AudioSource = GetComponent<AudioSource>();
-        if (!m_DestTrans2.IsAlive())
-        {
-            Log.Error(c_NoDestMessage, this);
-            m_Dest2 = m_Dest1;
-            return;
-        }
-        m_Dest2 = m_DestTrans2.Position;
-        if (!LevelObjectPause.IsFinite(m_Dest1) || !LevelObjectPause.IsFinite(m_Dest2))
-        {
-            Log.Error(c_BadPositionMessage, this);
-            return;
-        }
-        _canMove = true;
+        _canMove = ReadEnds(m_DestTrans2, c_NoDestMessage, c_BadPositionMessage, out m_Dest1, out m_Dest2);
     }
 
     protected override void Start()
@@ -92,31 +65,11 @@ public class KTrapRoll : Behaviour
             m_Duration1 = param.m_StoneRollingDuration;
             m_Duration2 = param.m_StoneRollingDuration;
         }
-        if (_canMove)
+        if (_canMove && !m_RollTrans.IsAlive())
         {
-            if (!m_AudioSource.IsAlive())
-            {
-                Log.Error(c_NoAudioSourceMessage, this);
-            }
-            if (!m_RollTrans.IsAlive())
-            {
-                Log.Error(c_NoRollTransMessage, this);
-            }
-            BuildSequence();
+            Log.Error(c_NoRollTransMessage, this);
         }
-        _onPause = OnPause;
-        _events = LevelObjectPause.Subscribe(_onPause);
-        if (LevelObjectPause.IsPausedNow())
-        {
-            OnPause(true);
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        m_Seq?.Kill();
-        m_Seq = null;
-        LevelObjectPause.Unsubscribe(_events, _onPause);
+        StartLooping(_canMove, c_NoAudioSourceMessage, BuildSequence);
     }
 
     /// <summary>Builds the endless roll (sound, out with the spin forward, sound, back with the spin backward) and plays it.</summary>
@@ -127,15 +80,14 @@ public class KTrapRoll : Behaviour
             Log.Error(c_BadDurationMessage, this);
             return;
         }
-        _playSound ??= PlaySound;
         _spinOut ??= SpinOut;
         _spinBack ??= SpinBack;
         m_Seq?.Kill();
         m_Seq = Tweens.Sequence();
         m_Seq.Pause();
-        m_Seq.AppendCallback(_playSound)
+        m_Seq.AppendCallback(PlaySoundAction)
             .Append(m_Trans.TweenPosition(m_Dest2, m_Duration2).OnUpdate(_spinOut))
-            .AppendCallback(_playSound)
+            .AppendCallback(PlaySoundAction)
             .Append(m_Trans.TweenPosition(m_Dest1, m_Duration1).OnUpdate(_spinBack))
             .SetLoops(-1)
             .SetAutoKill(false)
@@ -158,31 +110,6 @@ public class KTrapRoll : Behaviour
         if (m_RollTrans.IsAlive())
         {
             m_RollTrans.Rotate(-m_AxisRotate);
-        }
-    }
-
-    private void PlaySound()
-    {
-        if (m_AudioSource.IsAlive())
-        {
-            m_AudioSource.Play();
-        }
-    }
-
-    /// <summary>True holds the roll; false starts it over from its beginning.</summary>
-    private void OnPause(bool isPause)
-    {
-        if (m_Seq is null)
-        {
-            return;
-        }
-        if (isPause)
-        {
-            m_Seq.Pause();
-        }
-        else
-        {
-            m_Seq.Restart();
         }
     }
 }
