@@ -26,14 +26,13 @@ public class LevelPlayTests(ITestOutputHelper output)
         run.Until(() => !KGameManager.s_Instance.PauseInGame, 5f, "play");
     }
 
+    public static TheoryData<int> Levels => [1, 2, 3, 4, 5];
+
     [Theory]
-    [InlineData(1, 30f)]
-    [InlineData(2, 40f)]
-    [InlineData(3, 45f)]
-    [InlineData(4, 50f)]
-    [InlineData(5, 60f)]
-    public void Level_IsWonByTheAutopilot_AndContinueOpensTheNext(int level, float limitSeconds)
+    [MemberData(nameof(Levels))]
+    public void Level_IsWonByTheAutopilot_AndContinueOpensTheNext(int level)
     {
+        var limitSeconds = LevelLimits.Seconds(level);
         using var run = new GameRun(level: level);
         Assert.False(KTestManager.m_TestMode);
         var pilot = new Autopilot(run);
