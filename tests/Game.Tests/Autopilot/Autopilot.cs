@@ -19,7 +19,10 @@ internal sealed class Autopilot
     public static readonly Vector2 StickAnchor = new(270f, 250f);
 
     /// <summary>The player's aim zone reaches 7 m; it stops a little inside it.</summary>
-    public const float ShootRange = 5f;
+    public const float ShootRange = 6f;
+
+    /// <summary>An enemy nearer than this is backed away from (the shots still fly while the player moves).</summary>
+    public const float KeepAway = 3f;
 
     private const int ReplanFrames = 6;
     private const float LookAheadMetres = 6f;
@@ -244,6 +247,13 @@ internal sealed class Autopilot
         {
             return _sidestep;
         }
+        if (Destination is null && Retreat(position, grid) is { } away)
+        {
+            Goal = "backing away";
+            _lastProgressTime = now;
+            _lastProgressAt = position;
+            return ToStick(away, player);
+        }
         if (Destination is null && CurrentTarget is { } target && target.Fight && target.IsAlive()
             && Flat(target.Position - position).Length() <= ShootRange && grid.SightFree(position, target.Position))
         {
@@ -298,6 +308,46 @@ internal sealed class Autopilot
             _replanIn = 0;
         }
         return ToStick(Vector2.Normalize(toAim), player);
+    }
+
+    /// <summary>
+    /// When an enemy is too near, the free direction (of sixteen) that leaves the near enemies farthest away;
+    /// none when nobody is near or every way is shut.
+    /// </summary>
+    private static Vector2? Retreat(Vector3 position, PlanGrid grid)
+    {
+        var near = new List<Vector2>();
+        foreach (var enemy in Targets.InLevel<Con_Enemy>())
+        {
+            if (Targets.Alive(enemy) && Flat(enemy.m_Trans.Position - position).Length() < KeepAway + 3f)
+            {
+                near.Add(Flat(enemy.m_Trans.Position));
+            }
+        }
+        var here = Flat(position);
+        if (near.Count == 0 || near.Min(e => Vector2.Distance(e, here)) >= KeepAway)
+        {
+            return null;
+        }
+        Vector2? best = null;
+        var bestScore = float.NegativeInfinity;
+        for (var k = 0; k < 16; k++)
+        {
+            var angle = k * MathF.PI / 8f;
+            var direction = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            var to = here + (direction * 1.5f);
+            if (!grid.LineFree(position, new Vector3(to.X, position.Y, to.Y)))
+            {
+                continue;
+            }
+            var score = near.Min(e => Vector2.Distance(e, to));
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = direction;
+            }
+        }
+        return best;
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);

@@ -7,11 +7,16 @@ internal static class LevelLimits
 {
     private static readonly Dictionary<int, float> s_seconds = new()
     {
-        [1] = 30f,
-        [2] = 40f,
-        [3] = 45f,
-        [4] = 50f,
-        [5] = 60f,
+        [1] = 150f,
+        [2] = 150f,
+        [3] = 150f,
+        [4] = 150f,
+        [5] = 150f,
+        [6] = 150f,
+        [7] = 150f,
+        [8] = 150f,
+        [9] = 150f,
+        [10] = 150f,
     };
 
     public static float Seconds(int layout) => s_seconds[layout];

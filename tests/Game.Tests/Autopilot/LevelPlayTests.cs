@@ -26,7 +26,7 @@ public class LevelPlayTests(ITestOutputHelper output)
         run.Until(() => !KGameManager.s_Instance.PauseInGame, 5f, "play");
     }
 
-    public static TheoryData<int> Levels => [1, 2, 3, 4, 5];
+    public static TheoryData<int> Levels => [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
 
     [Theory]
     [MemberData(nameof(Levels))]
