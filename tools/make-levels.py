@@ -31,7 +31,7 @@ GATE_WALL_HEIGHT = 2.6
 # ambient light and sun colour.
 THEMES = {
     "Meadow": {
-        "Ground": "#7BC86C", "Path": "#EBD7A6", "Wall": "#C9B48E", "Rock": "#9AA3AD", "Water": "#4FB3E8",
+        "Ground": "#7BC86C", "Path": "#E8D3A2", "Wall": "#C9B48E", "Rock": "#9AA3AD", "Water": "#4FB3E8",
         "Leaves": "#4FA653", "Trunk": "#8A5A3B", "Accent": "#FFD45A", "Crate": "#C98B4E", "Field": "#6BB85E",
         "Sky": ("#5AA6E6", "#BFE6FA", "#F4F1E4"),
         "fog": "#D8EEF8", "ambient": "#4E5566", "sun": "#FFF4E0", "sun_rotation": [50, -30, 0], "sun_intensity": 0.9,
@@ -462,7 +462,14 @@ def write_themes():
                     f'    {{ "Name": "_SkyColor3", "Value": "{horizon}" }}\n  ]\n}}\n')
 
 
+# The player's aim zone reaches 7 m: an enemy inside it at the spawn is reported before the player listens.
+SPAWN_CLEARANCE = 8.5
+
+
 def build(lv):
+    for kind, x, z, _, _ in lv.enemies:
+        if (x * x + z * z) ** 0.5 < SPAWN_CLEARANCE:
+            raise SystemExit(f"level {lv.n}: the {kind} at ({x}, {z}) stands within {SPAWN_CLEARANCE} m of the spawn point")
     static = static_scene(lv)
     dynamic = dynamic_scene(lv)
     enemies = len(lv.enemies)
@@ -488,7 +495,7 @@ def levels():
     lv.summary = "A straight path past rocks and trees to one enemy guarding the goal; a gem on the way; no traps."
     lv.path((0, 0), (0, 20))
     lv.pickup(0, 4)
-    lv.enemy(1.5, 13)
+    lv.enemy(-1.3, 10.3)
     lv.wall(3, 7, 6, 8)
     lv.wall(-6, 15, -3.5, 16)
     lv.rock(-3.5, 5, 1.6)
@@ -547,7 +554,7 @@ def levels():
     lv.cross(22, [(0, 2)], GATE_WALL_HEIGHT, name="Gatehouse Wall")
     lv.door(0, 22)
     lv.pillar(0, 35)
-    lv.enemy(0, 5)
+    lv.enemy(0, 19)
     lv.enemy(-2.5, 27)
     lv.enemy(2.5, 28, chase=True)
     lv.enemy(-4, 33, "EnemyMage")
@@ -570,7 +577,7 @@ def levels():
     lv.push(-0.5, 26)
     lv.pile(-3.5, 31)
     lv.chasm(34)
-    lv.enemy(-3, 6)
+    lv.enemy(-2.5, 12)
     lv.enemy(3, 20)
     lv.enemy(-3.5, 22, "EnemyMage")
     lv.group(0, 43, 6, columns=3, spacing=2.2, mages_every=3)
@@ -623,7 +630,7 @@ def levels():
     lv.gate(2, 24)
     lv.pillar(-4, 33)
     lv.pillar(4.5, 44)
-    lv.enemy(2.5, 8)
+    lv.enemy(2.5, 9)
     lv.enemy(3, 15, chase=True)
     lv.enemy(0, 20)
     lv.enemy(4.5, 21, "EnemyMage")
@@ -665,7 +672,7 @@ def levels():
     lv.summary = ("A door into a hammer corridor, a push zone that shoves into a rolling stone's lane, "
                   "a hidden armoury, twenty-two enemies in groups.")
     lv.path((0, 0), (0, 62))
-    lv.group(0, 6, 2, columns=2, spacing=3)
+    lv.group(0, 8.5, 2, columns=2, spacing=3)
     lv.cross(10, [(0, 2)], GATE_WALL_HEIGHT, name="Door Wall")
     lv.door(0, 10)
     lv.wall(-7, 14, -2.2, 24)

@@ -40,6 +40,9 @@ public class Con_Player : con_CharacterBase
     public KHealthAttribute? m_Health;
 
     [NotAuthored]
+    public KItemCollection? m_ItemCollection;
+
+    [NotAuthored]
     public Transform? m_ActiveTarget;
 
     [NotAuthored]
@@ -58,6 +61,7 @@ public class Con_Player : con_CharacterBase
     {
         base.Awake();
         KSingleTone.Create(ref s_Instance, this, false);
+        m_ItemCollection = SceneObject.GetComponent<KItemCollection>();
         m_Health = SceneObject.GetComponent<KHealthAttribute>();
         m_AimCircleGO = m_AimCircle.IsAlive() ? m_AimCircle.SceneObject : null;
         m_HighlightEffect = SceneObject.GetComponentInChildren<Outline>(true);

@@ -32,6 +32,9 @@ public class KItemUseBase : Behaviour
 
     public Transform? m_LeftHand;
 
+    /// <summary>Played at the user each time a use starts (a swing, a cast); none plays nothing.</summary>
+    public KAudioParam? m_UseSound;
+
     [NotAuthored]
     public KAnimationLocomotion? m_AnimLoco;
 
@@ -97,11 +100,15 @@ public class KItemUseBase : Behaviour
     /// <summary>
     /// Starts a use at <paramref name="target"/>: a pending automatic end is cancelled, a new one armed when
     /// <see cref="m_Duration"/> is above 0, and the left hand (item id above 0) or the right hand plays. A use in
-    /// progress is restarted.
+    /// progress is restarted. <see cref="m_UseSound"/> plays at the user.
     /// </summary>
     public virtual void Use(Transform? target)
     {
         m_IsRunning = true;
+        if (m_UseSound.IsAlive())
+        {
+            m_UseSound.PlayAtTransform(Transform, null);
+        }
         Quorvex.Scheduler.Scheduler.Cancel(m_ScheduleUnUse);
         m_ScheduleUnUse = null;
         if (m_Duration > 0f)

@@ -34,6 +34,9 @@ public class KThrowObject : Behaviour
 
     public Template? m_SpawnObj;
 
+    /// <summary>Played at the thrower when a throw leaves the hand; none plays nothing.</summary>
+    public KAudioParam? m_ThrowSound;
+
     [NotAuthored]
     public Animator? m_Animator;
 
@@ -145,6 +148,10 @@ public class KThrowObject : Behaviour
             m_ActiveRigid.AddForce((target - from) / distance * throwForce, ForceMode.Impulse);
         }
         m_ActiveSpawnTrans?.SetParent(null, keepWorldPlacement: true);
+        if (m_ThrowSound.IsAlive())
+        {
+            m_ThrowSound.PlayAtTransform(m_Trans, null);
+        }
     }
 
     public void OnDestroySpawnedObj()

@@ -5,8 +5,8 @@ using Quorvex.Engine;
 namespace Quorvex.Vandrel;
 
 /// <summary>
-/// The player's entry into a level: on creation it takes the player from the object pool, announces it and
-/// places it at this point; one frame after its start it attaches the level's cameras to it.
+/// The player's entry into a level: on creation it takes the player from the object pool, attaches the inventory
+/// view to it, announces it and places it at this point; one frame after its start it attaches the level's cameras to it.
 /// </summary>
 public class KPlayerSpawn : Behaviour
 {
@@ -48,6 +48,10 @@ public class KPlayerSpawn : Behaviour
         {
             Log.Error(c_NoLocomotionMessage, player);
             return;
+        }
+        if (kui_Inventory.s_Instance.IsAlive())
+        {
+            kui_Inventory.s_Instance.AttachToCharacter(m_Loco);
         }
         KEventsManager.s_Instance.m_OnPlayerSpawned.Invoke(m_Loco);
         m_Loco.SetPosition(m_Pos);

@@ -22,9 +22,6 @@ public class KRaycastSensor : KSensorAbstract
     public const string c_NoCameraMessage = "KRaycastSensor: no main camera; the camera ray is not cast.";
     public const string c_NoOriginMessage = "KRaycastSensor: mRaycastFrom NULL; no ray is cast.";
 
-    /// <summary>The class name of the detected-object hint view that camera-forward mode reports to.</summary>
-    public const string c_HintViewClassName = "kui_DetectObject";
-
     public enum RAY_CAST_TYPE
     {
         CUSTOM = 0,
@@ -88,21 +85,7 @@ public class KRaycastSensor : KSensorAbstract
         }
     }
 
-    private static bool HasHintView(SceneObject? receiver)
-    {
-        if (!receiver.IsAlive())
-        {
-            return false;
-        }
-        foreach (var component in receiver.Components)
-        {
-            if (component.GetType().Name == c_HintViewClassName)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    private static bool HasHintView(SceneObject? receiver) => receiver.IsAlive() && receiver.GetComponent<kui_DetectObject>() is not null;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -322,7 +305,12 @@ public class KRaycastSensor : KSensorAbstract
         {
             Log.Info(c_HitNothingCamMessage, this);
         }
-        if (m_SendEventUndetectObject && mLstTarget!.Count > 0)
+        // Targets destroyed since they entered (a level unloaded) raise no exit: drop them, so the loss is about a live one.
+        while (mLstTarget!.Count > 0 && !mLstTarget[0].IsAlive())
+        {
+            mLstTarget.RemoveAt(0);
+        }
+        if (m_SendEventUndetectObject && mLstTarget.Count > 0)
         {
             SendEventUnDetectTarget(mWhoReceiveEvent, mLstTarget[0]);
         }

@@ -183,6 +183,7 @@ public class kui_EndMission : KUIView
         {
             Kui_CasualSettings.s_Instance.HideSettingCanvas();
         }
+        kui_InventoryCanvas.SetShown(false);
     }
 
     public static void ShowOtherUI()
@@ -195,6 +196,7 @@ public class kui_EndMission : KUIView
         {
             Kui_CasualSettings.s_Instance.ShowSettingCanvas();
         }
+        kui_InventoryCanvas.SetShown(true);
     }
 
     private IEnumerator NextLevelSequence()

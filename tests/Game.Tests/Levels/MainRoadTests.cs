@@ -91,7 +91,7 @@ public class MainRoadTests
 
             // 4 and 5: W walks the player up the path; the aim casts at the nearest enemy.
             var enemies = LiveEnemies();
-            Assert.Equal(2, enemies.Count);
+            Assert.Single(enemies);
             // Reports reach a paused enemy too: chase triggers may have been accepted behind the card already.
             var accepted = enemies.ToDictionary(e => e, e => e.m_SMChaseAttack!.m_LastTimeDistract != 0f ? 1 : 0);
             var lastChase = enemies.ToDictionary(e => e, e => e.m_SMChaseAttack!.m_LastTimeDistract);
@@ -134,7 +134,7 @@ public class MainRoadTests
             run.Input.ReleaseKey(Key.W);
             Assert.Equal(2, chasedAt);
             done.Add("4");
-            Assert.Equal(2, Enemies.m_NumEnemyDie);
+            Assert.Equal(1, Enemies.m_NumEnemyDie);
             Assert.True(winShownAt >= lastDeath + 0.5f - 1e-4f && frameBeforeWin < lastDeath + 0.5f, $"death {lastDeath}, before {frameBeforeWin}, shown {winShownAt}");
             Assert.True(End.IsVisible() && End.m_EndGameWin!.ActiveSelf);
             Assert.Single(Analytics.Recorded.OfType<GameFinishedEvent>(), new GameFinishedEvent(true, 100, 1));
@@ -200,16 +200,16 @@ public class MainRoadTests
         }
 
         // 8: a later launch at the last authored level; its Continue opens the first level of the loop.
-        using (var run = new GameRun(level: 5))
+        using (var run = new GameRun(level: 10))
         {
-            run.Until(() => Open.Contains("LevelDynamic5") && !KLoadScenes.s_Instance.SceneObject.ActiveSelf, 5f, "pair 5");
+            run.Until(() => Open.Contains("LevelDynamic10") && !KLoadScenes.s_Instance.SceneObject.ActiveSelf, 5f, "pair 10");
             run.Seconds(1f);
             Enemies.TestWinLevel();
-            run.Until(() => End.m_Status == kui_EndMission.STATUS.WIN, 2f, "the win of level 5");
+            run.Until(() => End.m_Status == kui_EndMission.STATUS.WIN, 2f, "the win of level 10");
             Click(run, End.m_BtnNextLevel!);
-            run.Until(() => !KGameManager.s_Instance.PauseInGame, 5f, "level 6");
+            run.Until(() => !KGameManager.s_Instance.PauseInGame, 5f, "level 11");
             Assert.Equal(["Game", "LevelStatic4", "LevelDynamic4"], Open);
-            Assert.Equal(6, KLevelSceneManager.s_Instance.GetCurrentLevelScene());
+            Assert.Equal(11, KLevelSceneManager.s_Instance.GetCurrentLevelScene());
             done.Add("8");
             Assert.Equal([], run.Faults);
         }
