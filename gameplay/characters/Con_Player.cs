@@ -30,6 +30,9 @@ public class Con_Player : con_CharacterBase
 
     public Transform? m_AimCircle;
 
+    /// <summary>The carried stack of path pieces; cleared on retry and next level.</summary>
+    public KStack3D? m_StackObjectPick;
+
     [NotAuthored]
     public SceneObject? m_AimCircleGO;
 
@@ -175,6 +178,7 @@ public class Con_Player : con_CharacterBase
         m_DieAbility?.RequestStop(true);
         m_Health?.Revive();
         SetEnableSensorManager(true);
+        m_StackObjectPick?.Clear();
         Quorvex.ObjectPool.ObjectPool.Destroy(SceneObject);
     }
 
