@@ -172,23 +172,33 @@ internal sealed class Autopilot
 
     private void Replan(Vector3 position)
     {
+        // Around traps when there is a way; through their reach (at a cost) when there is none.
+        if (!Replan(position, avoidTraps: true) && Destination is null)
+        {
+            Replan(position, avoidTraps: false);
+        }
+    }
+
+    private bool Replan(Vector3 position, bool avoidTraps)
+    {
         var grid = _grid!;
         grid.ClearMarks();
-        Hazards.Mark(grid);
+        Hazards.Mark(grid, avoidTraps);
         var start = StartCell(grid, position);
         grid.Search(start);
         _path = [];
+        CurrentTarget = null;
         if (Destination is { } destination)
         {
             Goal = "walk to " + destination;
             var cell = grid.CellAt(destination);
             _path = grid.PathTo(cell >= 0 && grid.Distance(cell) < float.PositiveInfinity ? cell : grid.NearestReached(destination, 3f));
-            return;
+            return true;
         }
         var best = (Target?)null;
         var bestCell = -1;
         var bestCost = float.PositiveInfinity;
-        foreach (var target in Targets.Open())
+        foreach (var target in Targets.Open(Con_Player.s_Instance))
         {
             var cell = grid.NearestReached(target.Position, target.ReachRadius);
             var cost = grid.Distance(cell);
@@ -202,11 +212,12 @@ internal sealed class Autopilot
         if (best is null)
         {
             Goal = "no reachable target";
-            return;
+            return false;
         }
         Goal = best.Describe();
         CurrentTarget = best;
         _path = grid.PathTo(bestCell);
+        return true;
     }
 
     /// <summary>The target chosen at the last plan.</summary>
@@ -254,8 +265,8 @@ internal sealed class Autopilot
             _lastProgressAt = position;
             return ToStick(away, player);
         }
-        if (Destination is null && CurrentTarget is { } target && target.Fight && target.IsAlive()
-            && Flat(target.Position - position).Length() <= ShootRange && grid.SightFree(position, target.Position))
+        if (Destination is null && CurrentTarget is { StandRange: > 0f } target && target.IsAlive()
+            && Flat(target.Position - position).Length() <= target.StandRange && grid.SightFree(position, target.Position))
         {
             Goal = "fighting " + target.Describe();
             _lastProgressTime = now;
@@ -287,7 +298,7 @@ internal sealed class Autopilot
                 aim = _path[k];
             }
         }
-        var toAim = Flat((_path.Count == 1 && CurrentTarget is { } last && Destination is null ? last.Position : grid.Centre(aim)) - position);
+        var toAim = Flat((_path.Count == 1 && CurrentTarget is { StepOnto: true } last && Destination is null ? last.Position : grid.Centre(aim)) - position);
         if (toAim.Length() < 0.15f)
         {
             return Vector2.Zero;

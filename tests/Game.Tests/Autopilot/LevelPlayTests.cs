@@ -42,7 +42,7 @@ public class LevelPlayTests(ITestOutputHelper output)
         var took = Time.Seconds - started;
         output.WriteLine($"level {level}: {result} after {took:F1} s, health {Con_Player.s_Instance.m_Health!.m_Value}");
         Assert.True(result == kui_EndMission.STATUS.WIN,
-            $"level {level}: {result} after {took:F1} s; goal {pilot.Goal}, player at {Con_Player.s_Instance.m_Trans.Position}, enemies left {Targets.Open().Count}");
+            $"level {level}: {result} after {took:F1} s; goal {pilot.Goal}, player at {Con_Player.s_Instance.m_Trans.Position}, left {string.Join(", ", Targets.Open(Con_Player.s_Instance).Select(t => t.Describe()))}");
         Assert.True(End.IsVisible() && End.m_EndGameWin!.ActiveSelf && !End.m_EndGameFail!.ActiveSelf);
 
         pilot.Click(End.m_BtnNextLevel!);

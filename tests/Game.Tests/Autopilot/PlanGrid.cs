@@ -22,6 +22,7 @@ internal sealed class PlanGrid
     private readonly bool[] _walkable;
     private readonly bool[] _blocked;
     private readonly bool[] _opened;
+    private readonly float[] _penalty;
     private readonly float[] _height;
     private readonly float[] _distance;
     private readonly int[] _parent;
@@ -35,6 +36,7 @@ internal sealed class PlanGrid
         _walkable = new bool[width * depth];
         _blocked = new bool[width * depth];
         _opened = new bool[width * depth];
+        _penalty = new float[width * depth];
         _height = new float[width * depth];
         _distance = new float[width * depth];
         _parent = new int[width * depth];
@@ -92,6 +94,7 @@ internal sealed class PlanGrid
     {
         Array.Clear(_blocked);
         Array.Clear(_opened);
+        Array.Clear(_penalty);
     }
 
     /// <summary>Blocks every cell whose centre lies within <paramref name="margin"/> of the box (on the ground plane).</summary>
@@ -104,8 +107,20 @@ internal sealed class PlanGrid
         ForCells(box, 0f, i => _height[i] = box.Max.Y);
     }
 
+    /// <summary>Makes crossing the box's cells cost <paramref name="cost"/> times more.</summary>
+    public void PenaliseBox(Bounds box, float margin, float cost) => ForCells(box, margin, i => _penalty[i] = MathF.Max(_penalty[i], cost));
+
     /// <summary>Blocks a disc (a sweeping arm's reach).</summary>
-    public void BlockDisc(Vector3 centre, float radius)
+    public void BlockDisc(Vector3 centre, float radius) => ForDisc(centre, radius, i => _blocked[i] = true);
+
+    public void PenaliseDisc(Vector3 centre, float radius, float cost) => ForDisc(centre, radius, i => _penalty[i] = MathF.Max(_penalty[i], cost));
+
+    /// <summary>Blocks a band of half-width <paramref name="halfWidth"/> along a segment (a rolling stone's lane).</summary>
+    public void BlockLane(Vector3 from, Vector3 to, float halfWidth) => ForLane(from, to, halfWidth, i => _blocked[i] = true);
+
+    public void PenaliseLane(Vector3 from, Vector3 to, float halfWidth, float cost) => ForLane(from, to, halfWidth, i => _penalty[i] = MathF.Max(_penalty[i], cost));
+
+    private void ForDisc(Vector3 centre, float radius, Action<int> action)
     {
         var r2 = radius * radius;
         ForCells(new Bounds(centre, new Vector3(2f * radius, 0f, 2f * radius)), 0f, i =>
@@ -115,13 +130,12 @@ internal sealed class PlanGrid
             var dz = c.Z - centre.Z;
             if ((dx * dx) + (dz * dz) <= r2)
             {
-                _blocked[i] = true;
+                action(i);
             }
         });
     }
 
-    /// <summary>Blocks a band of half-width <paramref name="halfWidth"/> along a segment (a rolling stone's lane).</summary>
-    public void BlockLane(Vector3 from, Vector3 to, float halfWidth)
+    private void ForLane(Vector3 from, Vector3 to, float halfWidth, Action<int> action)
     {
         var box = new Bounds(from, Vector3.Zero);
         box.Encapsulate(to);
@@ -132,7 +146,7 @@ internal sealed class PlanGrid
             var c = Centre(i, 0f);
             if (DistanceToSegment(new Vector2(c.X, c.Z), a, b) <= halfWidth)
             {
-                _blocked[i] = true;
+                action(i);
             }
         });
     }
@@ -166,7 +180,7 @@ internal sealed class PlanGrid
                     continue;
                 }
                 var next = (nz * Width) + nx;
-                if (!Free(next) || MathF.Abs(_height[next] - _height[cell]) > StepHeight && _walkable[cell])
+                if (!Free(next) || (MathF.Abs(_height[next] - _height[cell]) > StepHeight && _walkable[cell] && _walkable[next]))
                 {
                     continue;
                 }
@@ -175,7 +189,7 @@ internal sealed class PlanGrid
                 {
                     continue;
                 }
-                var total = cost + stepCost;
+                var total = cost + (stepCost * (1f + _penalty[next]));
                 if (total < _distance[next])
                 {
                     _distance[next] = total;
@@ -236,12 +250,16 @@ internal sealed class PlanGrid
         return true;
     }
 
-    /// <summary>Nothing the grid calls unwalkable (a wall) lies under the line; hazards do not count.</summary>
+    /// <summary>
+    /// Nothing the grid calls unwalkable (a wall) lies under the line, but for the last metre before b (a pillar's
+    /// own footprint); hazards do not count.
+    /// </summary>
     public bool SightFree(Vector3 a, Vector3 b)
     {
         var length = Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
         var steps = Math.Max(1, (int)MathF.Ceiling(length / (CellSize * 0.5f)));
-        for (var s = 1; s < steps; s++)
+        var last = Math.Max(1, (int)MathF.Floor((length - 1.2f) / (CellSize * 0.5f)));
+        for (var s = 1; s < Math.Min(steps, last); s++)
         {
             var cell = CellAt(Vector3.Lerp(a, b, s / (float)steps));
             if (cell >= 0 && !_walkable[cell] && !_opened[cell])
