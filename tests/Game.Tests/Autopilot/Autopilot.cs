@@ -50,8 +50,11 @@ internal sealed class Autopilot
     /// <summary>Stand still: the player only aims and attacks.</summary>
     public bool HoldStill { get; set; }
 
-    /// <summary>When set, go there instead of to the nearest target (a walk into a hazard).</summary>
+    /// <summary>When set, go there instead of to the nearest target, the last stretch straight on (a walk into a hazard).</summary>
     public Vector3? Destination { get; set; }
+
+    /// <summary>Plan as if there were no hazards.</summary>
+    public bool IgnoreHazards { get; set; }
 
     public PlanGrid? Grid => _grid;
 
@@ -183,7 +186,10 @@ internal sealed class Autopilot
     {
         var grid = _grid!;
         grid.ClearMarks();
-        Hazards.Mark(grid, avoidTraps);
+        if (!IgnoreHazards)
+        {
+            Hazards.Mark(grid, avoidTraps);
+        }
         var start = StartCell(grid, position);
         grid.Search(start);
         _path = [];
@@ -275,6 +281,10 @@ internal sealed class Autopilot
         }
         if (_path.Count == 0)
         {
+            if (Destination is { } straight && Flat(straight - position).Length() > 0.15f)
+            {
+                return ToStick(Vector2.Normalize(Flat(straight - position)), player);
+            }
             return Vector2.Zero;
         }
         // Drop the path cells already behind, then aim at the farthest cell in straight free sight.
@@ -298,7 +308,7 @@ internal sealed class Autopilot
                 aim = _path[k];
             }
         }
-        var toAim = Flat((_path.Count == 1 && CurrentTarget is { StepOnto: true } last && Destination is null ? last.Position : grid.Centre(aim)) - position);
+        var toAim = Flat((_path.Count > 1 ? grid.Centre(aim) : Destination ?? (CurrentTarget is { StepOnto: true } last ? last.Position : grid.Centre(aim))) - position);
         if (toAim.Length() < 0.15f)
         {
             return Vector2.Zero;

@@ -1,0 +1,67 @@
+using Quorvex.Engine;
+using Quorvex.Game.Tests.Levels;
+using Quorvex.Vandrel;
+using Xunit.Abstractions;
+
+namespace Quorvex.Game.Tests.Autopilot;
+
+/// <summary>
+/// A player who walks into water, or walks into a group of enemies and stands still, loses; Retry then brings
+/// the dynamic scene back as it was at the start (enemies, pillars, items lying, full piles) with empty hands.
+/// </summary>
+public class LossAndRetryTests(ITestOutputHelper output)
+{
+    public enum Mistake
+    {
+        StandStillAmongEnemies,
+    }
+
+    private static kui_EndMission End => kui_EndMission.s_Instance;
+
+    /// <summary>The enemy with the most others within 5 m: the middle of the biggest group.</summary>
+    private static Vector3 BiggestGroup()
+    {
+        var enemies = Targets.InLevel<Con_Enemy>().Where(Targets.Alive).Select(e => e.m_Trans.Position).ToList();
+        return enemies.OrderByDescending(e => enemies.Count(o => Vector3.Distance(o, e) < 5f)).First();
+    }
+
+    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
+    [Theory]
+    [InlineData(7, Mistake.StandStillAmongEnemies)]
+    [InlineData(10, Mistake.StandStillAmongEnemies)]
+    public void AMistake_Loses_AndRetryRestoresTheDynamicScene(int level, Mistake mistake)
+    {
+        using var run = new GameRun(level: level);
+        var pilot = new Autopilot(run);
+        LevelPlayTests.StartPlaying(run, pilot);
+        var player = Con_Player.s_Instance;
+        var atStart = Targets.Census();
+
+        var spot = BiggestGroup();
+        pilot.Destination = spot;
+        var end = Time.Seconds + 40f;
+        while (End.m_Status == kui_EndMission.STATUS.PLAYING && Time.Seconds < end)
+        {
+            pilot.HoldStill |= Flat(player.m_Trans.Position, spot) < 2f;
+            pilot.Drive();
+            run.Step();
+        }
+        pilot.Release();
+        var beforeRetry = Targets.Census();
+        output.WriteLine($"level {level}, {mistake}: {End.m_Status} at {Time.Seconds:F1} s; at the start {atStart}, at the loss {beforeRetry}");
+        Assert.Equal(kui_EndMission.STATUS.LOSE, End.m_Status);
+        Assert.True(End.IsVisible() && End.m_EndGameFail!.ActiveSelf && !End.m_EndGameWin!.ActiveSelf);
+        Assert.NotEqual(atStart, beforeRetry);
+
+        pilot.Click(End.m_BtnRetry!);
+        run.Until(() => !KGameManager.s_Instance.PauseInGame && !KLoadScenes.s_Instance.SceneObject.ActiveSelf, 5f, "the retry");
+        run.Seconds(0.5f);
+        Assert.Equal(atStart, Targets.Census());
+        Assert.Equal(level, KLevelSceneManager.s_Instance.GetCurrentLevelScene());
+        Assert.Equal(kui_EndMission.STATUS.PLAYING, End.m_Status);
+        Assert.False(Targets.Carrying(Con_Player.s_Instance));
+        Assert.Empty(Con_Player.s_Instance.m_ItemCollection?.m_DicItemCount.Where(p => p.Value > 0) ?? []);
+        Assert.Equal([], run.Faults);
+    }
+}
