@@ -43,7 +43,7 @@ THEMES = {
         "fog": "#F6DDBB", "ambient": "#6A5548", "sun": "#FFE2B8", "sun_rotation": [40, -50, 0], "sun_intensity": 0.95,
     },
     "Frost": {
-        "Ground": "#DDE9F3", "Path": "#9FBCDB", "Wall": "#6F86B2", "Rock": "#AFC0D8", "Water": "#2F6BD0",
+        "Ground": "#D3E1EE", "Path": "#93B2D6", "Wall": "#6F86B2", "Rock": "#AFC0D8", "Water": "#2F6BD0",
         "Leaves": "#2F7A72", "Trunk": "#5A4A5A", "Accent": "#8CF0FF", "Crate": "#7C6A8A", "Field": "#C9D9E8",
         "Sky": ("#1E2A5A", "#4A5E9A", "#A9BEE6"),
         "fog": "#5B6C9C", "ambient": "#5A6690", "sun": "#D2DEFF", "sun_rotation": [55, 20, 0], "sun_intensity": 0.85,
@@ -180,7 +180,8 @@ class Level:
 
     def pickup(self, x, z, item="items/Gem"):
         name = "Key" if item == "items/Key" else f"Gem {self.count('Gem') + 1}"
-        set_ = None if item == "items/Key" else {"": {"KItemObject": {"m_ItemAsset": {"asset": item}}}}
+        set_ = None if item == "items/Key" else {"": {"KItemObject": {"m_ItemAsset": {"asset": item}}},
+                                                   "Key Model": {"active": False}, "Gem Model": {"active": True}}
         self.place("dynamic", "ItemPickup", name, x, z, 0, 0.0, set_)
 
     def door(self, x, z):

@@ -121,6 +121,26 @@ public class WaterAndPushTests
         }
     }
 
+    [Fact]
+    public void Water_WithoutTheObjectPool_ClearError_NoSplash_ThePlayerStillDies()
+    {
+        using var rig = ZoneRig.Level();
+        var water = Water(ZoneRig.SplashTemplate());
+        var player = LevelRig.Player;
+        rig.Frame();
+        // The pool keeps the handed-out player: it is only unregistered, not destroyed.
+        var pool = Quorvex.ObjectPool.ObjectPool.s_Instance;
+        Quorvex.ObjectPool.ObjectPool.s_Instance = null!;
+
+        player.Transform.Position = new Vector3(3f, -1f, 7f);
+        rig.Run(0.25f);
+        Quorvex.ObjectPool.ObjectPool.s_Instance = pool;
+
+        Assert.Null(LiveSplash(water));
+        Assert.True(player.m_Health!.m_Value == 0f, string.Join(" | ", rig.Errors));
+        Assert.Contains(Quorvex.ObjectPool.ObjectPool.c_NoPoolMessage, rig.Errors);
+    }
+
     /// <summary>The external force the hub added in its last frame: its last move less the decay of the one before.</summary>
     private static Vector2 LastPush(RecordingMover mover)
     {
