@@ -226,6 +226,21 @@ internal sealed class Autopilot
         return true;
     }
 
+    /// <summary>The path length from the player to within <paramref name="radius"/> of a point, around every hazard; infinite when there is none.</summary>
+    public float PathDistance(Vector3 to, float radius)
+    {
+        if (!EnsureGrid())
+        {
+            return float.PositiveInfinity;
+        }
+        var grid = _grid!;
+        grid.ClearMarks();
+        Hazards.Mark(grid, avoidTraps: true);
+        grid.Search(StartCell(grid, Con_Player.s_Instance.m_Trans.Position));
+        _replanIn = 0;
+        return grid.Distance(grid.NearestReached(to, radius));
+    }
+
     /// <summary>The target chosen at the last plan.</summary>
     public Target? CurrentTarget { get; private set; }
 

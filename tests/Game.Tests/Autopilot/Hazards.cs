@@ -64,6 +64,21 @@ internal static class Hazards
             }
             Lane(grid, from, to, 0.6f + Margin, avoidTraps);
         }
+        // A locked gate's wing stands where it is (shut across its gap, or swung aside); the navigation bake leaves moving things out.
+        foreach (var gate in Targets.InLevel<KInteractBase>())
+        {
+            if (gate.m_ItemRequired is null)
+            {
+                continue;
+            }
+            foreach (var wing in gate.SceneObject.GetComponentsInChildren<Collider>())
+            {
+                if (!wing.IsTrigger)
+                {
+                    grid.BlockBox(wing.Bounds, 0.5f);
+                }
+            }
+        }
         foreach (var drop in Targets.InLevel<KDropPathPart>())
         {
             if (drop.m_StackTo is { } gap && gap.IsAlive() && Targets.Bridged(gap))

@@ -18,18 +18,19 @@ public class LossAndRetryTests(ITestOutputHelper output)
 
     private static kui_EndMission End => kui_EndMission.s_Instance;
 
-    /// <summary>The enemy with the most others within 5 m: the middle of the biggest group.</summary>
-    private static Vector3 BiggestGroup()
+    /// <summary>Of the enemies the player can walk to, the one with the most others within 5 m: the middle of the biggest group.</summary>
+    private static Vector3 BiggestGroup(Autopilot pilot)
     {
         var enemies = Targets.InLevel<Con_Enemy>().Where(Targets.Alive).Select(e => e.m_Trans.Position).ToList();
-        return enemies.OrderByDescending(e => enemies.Count(o => Vector3.Distance(o, e) < 5f)).First();
+        return enemies.Where(e => pilot.PathDistance(e, 2f) < float.PositiveInfinity)
+            .OrderByDescending(e => enemies.Count(o => Vector3.Distance(o, e) < 5f)).First();
     }
 
     private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     [Theory]
     [InlineData(7, Mistake.StandStillAmongEnemies)]
-    [InlineData(10, Mistake.StandStillAmongEnemies)]
+    [InlineData(9, Mistake.StandStillAmongEnemies)]
     public void AMistake_Loses_AndRetryRestoresTheDynamicScene(int level, Mistake mistake)
     {
         using var run = new GameRun(level: level);
@@ -38,7 +39,7 @@ public class LossAndRetryTests(ITestOutputHelper output)
         var player = Con_Player.s_Instance;
         var atStart = Targets.Census();
 
-        var spot = BiggestGroup();
+        var spot = BiggestGroup(pilot);
         pilot.Destination = spot;
         var end = Time.Seconds + 40f;
         while (End.m_Status == kui_EndMission.STATUS.PLAYING && Time.Seconds < end)

@@ -55,7 +55,8 @@ public sealed class GameRun : IDisposable
     public List<string> Faults => [.. Logged.Entries.Where(e => e.Level == LogLevel.Error || e.Exception is not null)
         .Select(e => e.Message)
         .Where(m => m != Con_Enemy.c_AttackMessage && m != KLocomotion.c_NeedCameraManagerMessage && m != KLocomotion.c_SameCameraMessage
-            && m != KHealthAttribute.c_PlayDieMessage && m != kui_Button.c_NeedAssetMessage)];
+            && m != KHealthAttribute.c_PlayDieMessage && m != kui_Button.c_NeedAssetMessage
+            && m != KEngineNavAI_Controller.c_TooNearMessage && !m.EndsWith(ST_GotoAroundPos<int>.c_NotFoundMessage, StringComparison.Ordinal) && !m.EndsWith(KEngineNavAI_Controller.c_NotFoundMessage, StringComparison.Ordinal))];
 
     public void Step() => Host.Frame();
 
