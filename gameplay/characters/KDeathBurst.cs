@@ -6,8 +6,9 @@ namespace Quorvex.Vandrel;
 
 /// <summary>
 /// When the character's health reaches zero, takes a burst of particles from the object pool, places it at the
-/// character (raised by <see cref="m_Offset"/>), colours it <see cref="m_BurstColor"/> and plays it once; the
-/// pool takes it back after <see cref="m_LifeSeconds"/>.
+/// character (raised by <see cref="m_Offset"/>), colours it <see cref="m_BurstColor"/> and plays it once; it goes
+/// back to the pool after <see cref="m_LifeSeconds"/> (through a <see cref="KPoolLifetime"/> on the burst, as the
+/// pool's own timed return skips an instance it has just made).
 /// </summary>
 public class KDeathBurst : Behaviour
 {
@@ -56,11 +57,13 @@ public class KDeathBurst : Behaviour
             Log.Error(c_NoTemplateMessage, this);
             return;
         }
-        var burst = Quorvex.ObjectPool.ObjectPool.Instantiate(m_BurstTemplate, true, m_LifeSeconds);
+        var burst = Quorvex.ObjectPool.ObjectPool.Instantiate(m_BurstTemplate, true, 0f);
         if (!burst.IsAlive())
         {
             return;
         }
+        var lifetime = burst.GetComponent<KPoolLifetime>() ?? burst.AddComponent<KPoolLifetime>();
+        lifetime.Restart(m_LifeSeconds);
         burst.Transform.Position = Transform.Position + m_Offset;
         m_LastBurst = burst;
         var particles = burst.GetCachedComponent<ParticleSystem>();

@@ -48,7 +48,7 @@ public class LevelPlayTests(ITestOutputHelper output)
         pilot.Click(End.m_BtnNextLevel!);
         run.Until(() => KLevelSceneManager.s_Instance.GetCurrentLevelScene() == level + 1 && !KGameManager.s_Instance.PauseInGame
             && !KLoadScenes.s_Instance.SceneObject.ActiveSelf, 5f, "the next level");
-        var next = KLevelSceneManager.s_Instance.GetRealLevelScene();
+        var next = LevelLimits.Layout(level + 1, KLevelSceneManager.s_Instance.m_MaxLevel);
         Assert.Equal(["Game", "LevelStatic" + next, "LevelDynamic" + next], Open);
         Assert.Equal(kui_EndMission.STATUS.PLAYING, End.m_Status);
         Assert.Equal([], run.Faults);
