@@ -109,6 +109,7 @@ public class FullRunTests(ITestOutputHelper output)
             Visit("cycle " + cycle);
             if (cycle >= 10)
             {
+                run.TrimLog();
                 KLoadScenes.ForceGarbageCollection();
                 memory.Add(GC.GetTotalMemory(forceFullCollection: true));
             }

@@ -16,6 +16,7 @@ public sealed class GameRun : IDisposable
     private static readonly Func<DateTime> s_realNow = TimeManager.LocalNow;
     private readonly bool _ownsData;
     private readonly bool _logWasEnabled = Log.Enabled;
+    private readonly List<string> _earlierFaults = [];
 
     public GameRun(string? data = null, int? level = null)
     {
@@ -52,11 +53,20 @@ public sealed class GameRun : IDisposable
     public int Frame => Time.FrameCount;
 
     /// <summary>Errors and exceptions, but for the lines the game writes on purpose at error level.</summary>
-    public List<string> Faults => [.. Logged.Entries.Where(e => e.Level == LogLevel.Error || e.Exception is not null)
+    public List<string> Faults => [.. _earlierFaults, .. Logged.Entries.Where(e => e.Level == LogLevel.Error || e.Exception is not null)
         .Select(e => e.Message)
         .Where(m => m != Con_Enemy.c_AttackMessage && m != KLocomotion.c_NeedCameraManagerMessage && m != KLocomotion.c_SameCameraMessage
             && m != KHealthAttribute.c_PlayDieMessage && m != kui_Button.c_NeedAssetMessage
             && m != KEngineNavAI_Controller.c_TooNearMessage && !m.EndsWith(ST_GotoAroundPos<int>.c_NotFoundMessage, StringComparison.Ordinal) && !m.EndsWith(KEngineNavAI_Controller.c_NotFoundMessage, StringComparison.Ordinal))];
+
+    /// <summary>Drops the captured log lines but keeps their faults for <see cref="Faults"/>: long runs measure memory without the capture.</summary>
+    public void TrimLog()
+    {
+        var faults = Faults;
+        _earlierFaults.Clear();
+        _earlierFaults.AddRange(faults);
+        Logged.Clear();
+    }
 
     public void Step() => Host.Frame();
 

@@ -59,6 +59,7 @@ public class RetryAndNextLevelCycleTests
             }
             if (cycle >= 10)
             {
+                run.TrimLog();
                 KLoadScenes.ForceGarbageCollection();
                 memory.Add(GC.GetTotalMemory(forceFullCollection: true));
             }

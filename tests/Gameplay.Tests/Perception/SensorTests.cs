@@ -135,6 +135,22 @@ public class SensorReportTests : SensorTest
     }
 
     [Fact]
+    public void ASensorThatOutlivesItsTargets_ForgetsTheDestroyedOnes_WhenItMeetsANewOne()
+    {
+        var sensor = Sensor<KTriggerSensor>(Vector3.Zero, 2f);
+        var first = Character("First", Vector3.Zero);
+        var second = Character("Second", new Vector3(0f, 0f, 1f));
+        Run(3);
+        Assert.Equal(2, sensor.mDicTarget!.Count);
+        EngineObject.Destroy(first.SceneObject);
+        EngineObject.Destroy(second.SceneObject);
+        Run(2);
+        var third = Character("Third", Vector3.Zero);
+        Run(3);
+        Assert.Equal([third.Transform], sensor.mDicTarget.Keys);
+    }
+
+    [Fact]
     public void SendEvent_WithoutAChannel_LogsAndGoesOn()
     {
         var sensor = Sensor<KTriggerSensor>(Vector3.Zero, 1f, s => s.mSignalDef = null);
