@@ -158,7 +158,7 @@ class Level:
 
     def trap_rotate(self, x, z, kind="ROT1", yaw=0):
         self.place("static", "TrapRotate", f"Trap Rotate {self.count('Trap Rotate') + 1}", x, z, yaw,
-                   {"": {"KTrapRotate": {"m_Type": kind}}})
+                   set_={"": {"KTrapRotate": {"m_Type": kind}}})
 
     def hammer(self, x, z, yaw):
         self.place("static", "TrapHammer", f"Trap Hammer {self.count('Trap Hammer') + 1}", x, z, yaw)
@@ -170,10 +170,12 @@ class Level:
         self.place("static", "Spinner", f"Spinner {self.count('Spinner') + 1}", x, z)
 
     def push(self, x, z, yaw=0):
+        """A push zone shoving along yaw (0: toward +z)."""
         self.place("static", "PushZone", f"Push Zone {self.count('Push Zone') + 1}", x, z, yaw)
 
-    def cam_zone(self, x, z):
-        self.place("static", "CamTypeZone", f"Camera Zone {self.count('Camera Zone') + 1}", x, z)
+    def cam_zone(self, x, z, w=4, d=4):
+        self.place("static", "CamTypeZone", f"Camera Zone {self.count('Camera Zone') + 1}", x, z, 0, 0.0,
+                   {"": {"BoxCollider": {"Size": vec(w, 2, d)}}})
 
     def pillar(self, x, z):
         self.place("dynamic", "MagicPillar", f"Magic Pillar {self.count('Magic Pillar') + 1}", x, z, 180)
@@ -224,7 +226,7 @@ class Level:
         cx, cz = (inner[0] + inner[2]) / 2, (inner[1] + inner[3]) / 2
         sx, sz = inner[2] - inner[0], inner[3] - inner[1]
         self.place("static", "RevealVolume", f"Reveal Volume {self.count('Reveal Volume') + 1}", cx, cz, 0, 0.0,
-                   {"": {"BoxCollider": {"Size": vec(sx, 3, sz), "Center": vec(0, 1.5, 0)}}})
+                   {"": {"BoxCollider": {"Size": vec(sx, 4, sz), "Center": [0, 2, 0]}}})
         self.room_scenery(inner)
         return cx, cz
 
@@ -238,7 +240,7 @@ class Level:
         if not masked:
             self.skipped.add("KMaskViewObj")
         items = [
-            ("Rug", ((x0 + x1) / 2, 0.02, (z0 + z1) / 2), (x1 - x0 - 1.0, 0.04, z1 - z0 - 1.0), "Accent", False),
+            ("Rug", ((x0 + x1) / 2, 0.02, (z0 + z1) / 2), (x1 - x0 - 1.0, 0.04, z1 - z0 - 1.0), "Accent", True),
             ("Crate 1", (x0 + 0.7, 0.45, z1 - 0.7), (0.9, 0.9, 0.9), "Crate", True),
             ("Crate 2", (x0 + 1.7, 0.35, z1 - 0.6), (0.7, 0.7, 0.7), "Crate", True),
             ("Crate 3", (x1 - 0.7, 0.45, z0 + 0.7), (0.9, 0.9, 0.9), "Crate", True),
@@ -357,11 +359,10 @@ def static_scene(lv):
                         (x1 - x0, floor_top - GROUND_BOTTOM + 0.5, z1 - z0), mat(lv.theme, "Rock")))
         if water:
             sx, sz = x1 - x0, z1 - z0
-            depth = WATER_SURFACE - PIT_FLOOR + 0.2
             placed = len(lv.static_objects)
             lv.place("static", "Water", f"Water {i + 1}", (x0 + x1) / 2, (z0 + z1) / 2, 0, WATER_SURFACE, {
-                "": {"BoxCollider": {"Size": vec(sx, depth, sz), "Center": vec(0, -depth / 2 + 0.1, 0)}},
-                "Surface": {"scale": vec(sx / 10, 1, sz / 10), "MeshRenderer": {"SharedMaterials": [mat(lv.theme, "Water")]}},
+                "": {"BoxCollider": {"Size": vec(sx, 2, sz), "Center": [0, -1, 0]}},
+                "Surface": {"scale": vec(sx, 0.02, sz), "MeshRenderer": {"SharedMaterials": [mat(lv.theme, "Water")]}},
             })
             if len(lv.static_objects) == placed:
                 # Until the water template exists, the pool is drawn only.
@@ -551,7 +552,7 @@ def levels():
     lv.wall(2.2, 8, 6, 17)
     lv.hammer(-1.7, 10, 90)
     lv.hammer(1.7, 14.5, -90)
-    lv.cam_zone(0, 12.5)
+    lv.cam_zone(0, 12.5, 4, 9)
     lv.cross(22, [(0, 2)], GATE_WALL_HEIGHT, name="Gatehouse Wall")
     lv.door(0, 22)
     lv.pillar(0, 35)
@@ -575,7 +576,7 @@ def levels():
     lv.rolling_stone(-5, 9)
     lv.rolling_stone(5, 16, 180)
     lv.pit(2.5, 23, 6, 29)
-    lv.push(-0.5, 26)
+    lv.push(-0.5, 26, 90)
     lv.pile(-3.5, 31)
     lv.chasm(34)
     lv.enemy(-2.5, 12)
@@ -610,7 +611,7 @@ def levels():
     lv.push(-1, 39)
     lv.rolling_stone(-6.5, 43)
     lv.pile(4, 45)
-    lv.cam_zone(0, 47)
+    lv.cam_zone(0, 47, 10, 6)
     lv.chasm(49)
     lv.pillar(-3.5, 56)
     lv.pillar(3.5, 56)
@@ -660,7 +661,7 @@ def levels():
     lv.group(-0.5, 32, 4, columns=2, spacing=2.2)
     lv.group(0, 47, 6, columns=3, spacing=2.2, mages_every=3)
     lv.group(0, 55, 4, columns=4, spacing=2.2, chase=True, mages_every=2)
-    lv.pickup(-5.5, 24)
+    lv.pickup(-5.5, 22.5)
     lv.pickup(5, 44)
     lv.wall(-7, 24, -4.5, 25)
     lv.rock(-5, 4, 1.4)
@@ -706,7 +707,7 @@ def levels():
     lv.pillar(-5, 44)
     lv.pillar(5, 44)
     lv.group(0, 48, 8, columns=4, spacing=2.2, mages_every=4)
-    lv.cam_zone(0, 58)
+    lv.cam_zone(0, 58, 14, 10)
     lv.group(0, 66, 14, columns=5, spacing=2, chase=True, mages_every=4)
     lv.pickup(6, 38)
     lv.wall(-8, 20, -4.5, 21)

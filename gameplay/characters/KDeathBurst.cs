@@ -6,22 +6,19 @@ namespace Quorvex.Vandrel;
 
 /// <summary>
 /// When the character's health reaches zero, takes a burst of particles from the object pool, places it at the
-/// character (raised by <see cref="m_Offset"/>), colours it <see cref="m_BurstColor"/> and plays it once; it goes
-/// back to the pool after <see cref="m_LifeSeconds"/> (through a <see cref="KPoolLifetime"/> on the burst, as the
-/// pool's own timed return skips an instance it has just made).
+/// character (raised by <see cref="m_Offset"/>), colours it <see cref="m_BurstColor"/> and plays it once; the
+/// burst gives itself back to the pool when its particles are gone (<see cref="KReturnWhenParticlesDone"/>).
 /// </summary>
 public class KDeathBurst : Behaviour
 {
     public const string c_NoTemplateMessage = "KDeathBurst: m_BurstTemplate NULL, no burst";
 
-    /// <summary>A template whose root carries the particle system.</summary>
+    /// <summary>A template whose root carries the particle system and a <see cref="KReturnWhenParticlesDone"/>.</summary>
     public Template? m_BurstTemplate;
 
     public Color m_BurstColor = new(1f, 1f, 1f);
 
     public Vector3 m_Offset = new(0f, 1f, 0f);
-
-    public float m_LifeSeconds = 1.5f;
 
     /// <summary>The health whose end bursts; none means the first one on this object or above it.</summary>
     public KHealthAttribute? m_Health;
@@ -62,8 +59,6 @@ public class KDeathBurst : Behaviour
         {
             return;
         }
-        var lifetime = burst.GetComponent<KPoolLifetime>() ?? burst.AddComponent<KPoolLifetime>();
-        lifetime.Restart(m_LifeSeconds);
         burst.Transform.Position = Transform.Position + m_Offset;
         m_LastBurst = burst;
         var particles = burst.GetCachedComponent<ParticleSystem>();

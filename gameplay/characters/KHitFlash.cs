@@ -19,7 +19,7 @@ public class KHitFlash : Behaviour
     /// <summary>The health whose hits flash; none means the first one on this object or above it.</summary>
     public KHealthAttribute? m_Health;
 
-    /// <summary>Game time left of the flash running, in seconds; 0 when none runs.</summary>
+    /// <summary>Game time left of the flash running, in seconds; 0 or less when none runs.</summary>
     [NotAuthored]
     public float m_FlashLeft;
 
@@ -29,7 +29,10 @@ public class KHitFlash : Behaviour
     private Action? _onDamage;
     private KHealthAttribute? _listened;
 
-    public bool IsFlashing => m_FlashLeft > 0f;
+    // Set while the renderers show the flash colour, until their own values are given back.
+    private bool _shown;
+
+    public bool IsFlashing => _shown;
 
     protected override void Awake()
     {
@@ -62,8 +65,9 @@ public class KHitFlash : Behaviour
         {
             return;
         }
-        if (!IsFlashing)
+        if (!_shown)
         {
+            _shown = true;
             for (var i = 0; i < _renderers.Length; i++)
             {
                 var renderer = _renderers[i];
@@ -82,7 +86,7 @@ public class KHitFlash : Behaviour
 
     protected override void Update()
     {
-        if (!IsFlashing)
+        if (!_shown)
         {
             return;
         }
@@ -106,11 +110,12 @@ public class KHitFlash : Behaviour
 
     private void EndFlash()
     {
-        if (!IsFlashing)
+        m_FlashLeft = 0f;
+        if (!_shown)
         {
             return;
         }
-        m_FlashLeft = 0f;
+        _shown = false;
         for (var i = 0; i < _renderers.Length; i++)
         {
             if (_renderers[i].IsAlive())

@@ -107,7 +107,7 @@ public class KItemUseBase : Behaviour
         m_IsRunning = true;
         if (m_UseSound.IsAlive())
         {
-            m_UseSound.PlayAtTransform(Transform, null);
+            m_UseSound.PlayAtPos(Transform.Position);
         }
         Quorvex.Scheduler.Scheduler.Cancel(m_ScheduleUnUse);
         m_ScheduleUnUse = null;

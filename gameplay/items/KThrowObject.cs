@@ -150,7 +150,7 @@ public class KThrowObject : Behaviour
         m_ActiveSpawnTrans?.SetParent(null, keepWorldPlacement: true);
         if (m_ThrowSound.IsAlive())
         {
-            m_ThrowSound.PlayAtTransform(m_Trans, null);
+            m_ThrowSound.PlayAtPos(m_Trans.Position);
         }
     }
 

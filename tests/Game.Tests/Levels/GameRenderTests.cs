@@ -62,14 +62,14 @@ public class GameRenderTests
     {
         var image = Shoot(150);
         Assert.Equal((540, 960), (image.Width, image.Height));
-        var body = image.GetPixel(270, 520);
-        Assert.True(body.B > 0.85f && body.B > body.R + 0.4f, $"the player's blue robe in the middle, got {body}");
-        var shadow = image.GetPixel(300, 472);
-        // The path beside the player on the same start area, under the same light and vision cone.
-        var path = image.GetPixel(180, 472);
-        Assert.True(shadow.R < path.R - 0.08f && shadow.G < path.G - 0.08f, $"a soft shadow on the path at its feet, got {shadow} against {path}");
-        Assert.True(AnyPixel(image, 150, 250, 850, 920, c => c.R > 0.7f && c.G < 0.35f && c.B < 0.35f), "a red enemy up the path");
-        var grass = image.GetPixel(480, 380);
+        // The play camera keeps the player low on the screen, so that the way ahead shows above it.
+        var body = image.GetPixel(270, 255);
+        Assert.True(body.B > 0.85f && body.B > body.R + 0.4f, $"the player's blue robe low in the middle, got {body}");
+        var shadow = image.GetPixel(248, 226);
+        var path = image.GetPixel(220, 400);
+        Assert.True(shadow.R < path.R - 0.1f && shadow.G < path.G - 0.1f, $"a soft shadow on the path at its feet, got {shadow} against {path}");
+        Assert.True(AnyPixel(image, 150, 250, 600, 740, c => c.R > 0.7f && c.G < 0.35f && c.B < 0.35f), "a red enemy up the path, below the HUD");
+        var grass = image.GetPixel(20, 300);
         Assert.True(grass.G > grass.R + 0.2f && grass.G > grass.B + 0.2f, $"grass beside the path, got {grass}");
         var cog = image.GetPixel(40, 920);
         Assert.True(cog.R < 0.25f && cog.G < 0.25f && cog.B < 0.25f, $"the HUD's dark settings button top left, got {cog}");

@@ -19,11 +19,12 @@ public class LevelContentTests
 {
     private const int Levels = 10;
 
-    // Level objects that must come back on a retry, by type name (a base type counts).
-    private static readonly string[] s_dynamicOnly = ["KMagicPillar", "KStack3D", "KInteractBase", "KItemObject", "KPlayerSpawn", "Con_Enemy"];
+    // Level objects that must come back on a retry (a derived type counts).
+    private static readonly Type[] s_dynamicOnly =
+        [typeof(KMagicPillar), typeof(KStack3D), typeof(KPickPathPart), typeof(KDropPathPart), typeof(KInteractBase), typeof(KItemObject), typeof(KPlayerSpawn), typeof(Con_Enemy)];
 
-    // What the player must be able to walk to, by type name.
-    private static readonly string[] s_targets = ["Con_Enemy", "KMagicPillar", "KItemObject", "KInteractBase", "KStack3D"];
+    // What the player must be able to walk to.
+    private static readonly Type[] s_targets = [typeof(Con_Enemy), typeof(KMagicPillar), typeof(KItemObject), typeof(KInteractBase), typeof(KStack3D)];
 
     public static TheoryData<int> AllLevels()
     {
@@ -35,25 +36,8 @@ public class LevelContentTests
         return data;
     }
 
-    private static List<Component> Components(Scene scene, string typeName)
-    {
-        var found = new List<Component>();
-        foreach (var root in scene.RootObjects)
-        {
-            foreach (var c in root.GetComponentsInChildren<Component>(includeInactive: true))
-            {
-                for (var t = c.GetType(); t is not null; t = t.BaseType)
-                {
-                    if (t.Name == typeName)
-                    {
-                        found.Add(c);
-                        break;
-                    }
-                }
-            }
-        }
-        return found;
-    }
+    private static List<Component> Components(Scene scene, Type type)
+        => [.. scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<Component>(includeInactive: true)).Where(type.IsInstanceOfType)];
 
     private static List<T> Components<T>(Scene scene) where T : class
         => [.. scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<T>(includeInactive: true))];
@@ -81,7 +65,7 @@ public class LevelContentTests
         var cameras = manager.SceneObject.GetComponentsInChildren<KCameraTypeComp>(includeInactive: true);
         Assert.True(cameras.Length >= 2, "a play camera (first) and a death camera (second)");
         Assert.All(cameras.Take(2), c => Assert.Contains(c.m_LstCamType!, t => t is not null));
-        Assert.NotEmpty(Components(dynamicScene, "Con_Enemy").Concat(Components(dynamicScene, "KMagicPillar")));
+        Assert.NotEmpty(Components<Con_Enemy>(dynamicScene).Cast<Component>().Concat(Components<KMagicPillar>(dynamicScene)));
 
         // The static scene: the level's parameters, and nothing a retry must restore.
         Assert.Single(Components<KLevelSceneParam>(staticScene));
@@ -103,8 +87,15 @@ public class LevelContentTests
             Assert.Empty(duplicated);
         }
 
+        // Every stack of the level has its pick or drop zone.
+        foreach (var stack in Components<KStack3D>(dynamicScene))
+        {
+            var zones = stack.SceneObject.GetComponentsInChildren<KPickPathPart>(true).Length + stack.SceneObject.GetComponentsInChildren<KDropPathPart>(true).Length;
+            Assert.True(zones > 0, $"the stack {stack.SceneObject.Name} has no pick or drop zone");
+        }
+
         // Reveal volumes never overlap (an object inside two would be shown by one and hidden by the other).
-        var volumes = Components(staticScene, "KRevealVolume").Concat(Components(dynamicScene, "KRevealVolume"))
+        var volumes = Components<KMaskView>(staticScene).Concat(Components<KMaskView>(dynamicScene))
             .Select(v => v.SceneObject.GetComponent<BoxCollider>()!.Bounds).ToList();
         for (var i = 0; i < volumes.Count; i++)
         {
@@ -129,13 +120,15 @@ public class LevelContentTests
         var engineScenes = run.Host.Engine.Scenes;
         var wasActive = engineScenes.ActiveScene;
         engineScenes.SetActiveScene(staticScene);
-        foreach (var gap in dynamicScene.RootObjects.Where(o => o.Name.StartsWith("Path Gap", StringComparison.Ordinal)))
+        foreach (var gap in Components<KDropPathPart>(dynamicScene).Select(d => d.m_StackTo!.SceneObject))
         {
-            // The bridge: 3 m wide, over the 4 m of the gap along the gap's +z, reaching a little onto each edge.
+            // The bridge: 3 m wide, over the 4 m of the gap along the gap's +z and a quarter metre onto each edge (on the
+            // grid's lattice: a shape that covers part of a cell without its centre blocks the cell).
             var slab = new SceneObject("Bridge Slab") { IsStatic = true };
             slab.Transform.Position = gap.Transform.Position + Vector3.Transform(new Vector3(0f, -0.25f, 2f), gap.Transform.Rotation);
             slab.Transform.Rotation = gap.Transform.Rotation;
-            slab.AddComponent<BoxCollider>().Size = new Vector3(3f, 0.5f, 4.6f);
+            slab.Transform.LocalScale = new Vector3(3f, 0.5f, 4.5f);
+            slab.AddComponent<BoxCollider>();
         }
         if (wasActive is not null)
         {
@@ -144,8 +137,9 @@ public class LevelContentTests
         navigation.BakeScene(staticScene);
 
         var spawn = Assert.Single(Components<KPlayerSpawn>(dynamicScene)).SceneObject.Transform.Position;
+        // A stack's or an interactable's own parts count once, at the level object's root.
         var targets = s_targets.SelectMany(t => Components(dynamicScene, t))
-            .Select(c => c.SceneObject).Where(o => o.Scene == dynamicScene).Distinct().ToList();
+            .Select(c => c.SceneObject).Distinct().ToList();
         Assert.NotEmpty(targets);
         var path = new NavigationPath();
         var unreachable = new List<string>();
@@ -185,13 +179,22 @@ public class LevelContentTests
                 uses[t] = uses.GetValueOrDefault(t) + 1;
             }
             enemies[level] = templates.Count(t => t is "Enemy" or "EnemyMage");
+            // A gate needs the key: a level with a gate lays a key (the pickup's default item) in its dynamic scene.
+            if (templates.Contains("Gate"))
+            {
+                Assert.Contains(Objects("LevelDynamic" + level), o => TemplateOf(o) == "ItemPickup" && !o.TryGetProperty("set", out _));
+            }
             traps[level] = templates.Count(trapKinds.Contains);
         }
         Assert.Equal(1, enemies[1]);
         Assert.Equal(0, traps[1]);
         Assert.Equal(30, enemies[Levels]);
         Assert.All(enemies.Skip(1), e => Assert.InRange(e, 1, 30));
-        string[] everyObject = ["EnemyMage", "Enemy"];
+        string[] everyObject =
+        [
+            "TrapRotate", "TrapHammer", "TrapRollingStone", "Spinner", "MagicPillar", "Water", "PushZone", "CamTypeZone",
+            "PathPile", "PathGap", "RevealVolume", "Door", "Gate", "ItemPickup", "Enemy", "EnemyMage",
+        ];
         foreach (var name in everyObject)
         {
             Assert.True(uses.GetValueOrDefault(name) >= 2, $"{name} is used in {uses.GetValueOrDefault(name)} levels");
