@@ -198,7 +198,7 @@ internal sealed class Autopilot
         {
             Goal = "walk to " + destination;
             var cell = grid.CellAt(destination);
-            _path = grid.PathTo(cell >= 0 && grid.Distance(cell) < float.PositiveInfinity ? cell : grid.NearestReached(destination, 3f));
+            _path = grid.PathTo(cell >= 0 && grid.Distance(cell) < float.PositiveInfinity ? cell : grid.NearestReached(destination, 8f));
             return true;
         }
         var best = (Target?)null;

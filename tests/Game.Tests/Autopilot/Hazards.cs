@@ -79,7 +79,8 @@ internal static class Hazards
                 }
             }
         }
-        foreach (var drop in Targets.InLevel<KDropPathPart>())
+        // A drop zone switches itself off once it has laid its bridge.
+        foreach (var drop in Targets.InLevel<KDropPathPart>(includeInactive: true))
         {
             if (drop.m_StackTo is { } gap && gap.IsAlive() && Targets.Bridged(gap))
             {

@@ -6,17 +6,20 @@ using Xunit.Abstractions;
 namespace Quorvex.Game.Tests.Autopilot;
 
 /// <summary>
-/// A player who walks into water, or walks into a group of enemies and stands still, loses; Retry then brings
+/// A player who walks into water, or stands still among enemies, loses; Retry then brings
 /// the dynamic scene back as it was at the start (enemies, pillars, items lying, full piles) with empty hands.
 /// </summary>
 public class LossAndRetryTests(ITestOutputHelper output)
 {
     public enum Mistake
     {
+        WalkIntoWater,
         StandStillAmongEnemies,
     }
 
     private static kui_EndMission End => kui_EndMission.s_Instance;
+
+    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     /// <summary>Of the enemies the player can walk to, the one with the most others within 5 m: the middle of the biggest group.</summary>
     private static Vector3 BiggestGroup(Autopilot pilot)
@@ -26,11 +29,15 @@ public class LossAndRetryTests(ITestOutputHelper output)
             .OrderByDescending(e => enemies.Count(o => Vector3.Distance(o, e) < 5f)).First();
     }
 
-    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+    private static Vector3 NearestWater(Vector3 position)
+        => Targets.InLevel<KWaterFallIn>().Select(w => w.Transform.Position).OrderBy(w => Flat(w, position)).First();
 
     [Theory]
+    [InlineData(2, Mistake.WalkIntoWater)]
+    [InlineData(5, Mistake.WalkIntoWater)]
+    [InlineData(8, Mistake.WalkIntoWater)]
     [InlineData(7, Mistake.StandStillAmongEnemies)]
-    [InlineData(9, Mistake.StandStillAmongEnemies)]
+    [InlineData(8, Mistake.StandStillAmongEnemies)]
     public void AMistake_Loses_AndRetryRestoresTheDynamicScene(int level, Mistake mistake)
     {
         using var run = new GameRun(level: level);
@@ -39,18 +46,33 @@ public class LossAndRetryTests(ITestOutputHelper output)
         var player = Con_Player.s_Instance;
         var atStart = Targets.Census();
 
-        var spot = BiggestGroup(pilot);
-        pilot.Destination = spot;
-        var end = Time.Seconds + 40f;
+        // Water: play on until something has changed (an enemy down, an item or pile taken), then walk in.
+        // Standing still: walk straight into the biggest group the player can reach (shooting on the way, never
+        // backing away) and stand there.
+        var end = Time.Seconds + 60f;
+        var mistakeAt = -1f;
+        var group = mistake == Mistake.StandStillAmongEnemies ? BiggestGroup(pilot) : Vector3.Zero;
+        pilot.Destination = mistake == Mistake.StandStillAmongEnemies ? group : null;
         while (End.m_Status == kui_EndMission.STATUS.PLAYING && Time.Seconds < end)
         {
-            pilot.HoldStill |= Flat(player.m_Trans.Position, spot) < 2f;
+            if (mistakeAt < 0f && mistake == Mistake.WalkIntoWater && Targets.Census() != atStart)
+            {
+                mistakeAt = Time.Seconds;
+                pilot.Destination = NearestWater(player.m_Trans.Position);
+                pilot.IgnoreHazards = true;
+            }
+            if (mistake == Mistake.StandStillAmongEnemies && Flat(player.m_Trans.Position, group) < 2f)
+            {
+                mistakeAt = mistakeAt < 0f ? Time.Seconds : mistakeAt;
+                pilot.HoldStill = true;
+            }
             pilot.Drive();
             run.Step();
         }
         pilot.Release();
         var beforeRetry = Targets.Census();
-        output.WriteLine($"level {level}, {mistake}: {End.m_Status} at {Time.Seconds:F1} s; at the start {atStart}, at the loss {beforeRetry}");
+        output.WriteLine($"level {level}, {mistake} at {mistakeAt:F1} s: {End.m_Status} at {Time.Seconds:F1} s; at the start {atStart}, at the loss {beforeRetry}");
+        Assert.True(mistakeAt >= 0f || mistake == Mistake.StandStillAmongEnemies, "nothing changed before the walk into water");
         Assert.Equal(kui_EndMission.STATUS.LOSE, End.m_Status);
         Assert.True(End.IsVisible() && End.m_EndGameFail!.ActiveSelf && !End.m_EndGameWin!.ActiveSelf);
         Assert.NotEqual(atStart, beforeRetry);

@@ -38,10 +38,10 @@ internal sealed class EnemyTarget(Con_Enemy enemy) : Target
     public override string Describe() => "enemy " + enemy.SceneObject.Name;
 }
 
-/// <summary>A magic pillar: shot from just outside its throwing range (6 m), inside the aim zone.</summary>
+/// <summary>A magic pillar: shot from outside its throwing range (6 m from its foot to the player's capsule), inside the aim zone (7 m to its 1 m box).</summary>
 internal sealed class PillarTarget(KMagicPillar pillar) : Target
 {
-    public const float Range = 6.6f;
+    public const float Range = 6.9f;
 
     public override Vector3 Position => pillar.Transform.Position;
 
@@ -125,7 +125,7 @@ internal static class Targets
     public static Vector3 ZoneCentre(Component zone)
         => zone.SceneObject.GetComponent<Collider>() is { } c ? c.Bounds.Center with { Y = zone.Transform.Position.Y } : zone.Transform.Position;
 
-    public static IEnumerable<T> InLevel<T>() where T : class
+    public static IEnumerable<T> InLevel<T>(bool includeInactive = false) where T : class
     {
         foreach (var scene in Scenes.OpenScenes)
         {
@@ -135,7 +135,7 @@ internal static class Targets
             }
             foreach (var root in scene.RootObjects)
             {
-                foreach (var found in root.GetComponentsInChildren<T>())
+                foreach (var found in root.GetComponentsInChildren<T>(includeInactive))
                 {
                     yield return found;
                 }

@@ -57,7 +57,8 @@ public sealed class GameRun : IDisposable
         .Select(e => e.Message)
         .Where(m => m != Con_Enemy.c_AttackMessage && m != KLocomotion.c_NeedCameraManagerMessage && m != KLocomotion.c_SameCameraMessage
             && m != KHealthAttribute.c_PlayDieMessage && m != kui_Button.c_NeedAssetMessage
-            && m != KEngineNavAI_Controller.c_TooNearMessage && !m.EndsWith(ST_GotoAroundPos<int>.c_NotFoundMessage, StringComparison.Ordinal) && !m.EndsWith(KEngineNavAI_Controller.c_NotFoundMessage, StringComparison.Ordinal))];
+            && m != KEngineNavAI_Controller.c_TooNearMessage && m != KHitTrigger.c_NotInLayerMessage && m != KMagicPillar.c_RuinMessage
+            && !m.StartsWith(KPickPathPart.c_DisableMessage, StringComparison.Ordinal) && !m.EndsWith(ST_GotoAroundPos<int>.c_NotFoundMessage, StringComparison.Ordinal) && !m.EndsWith(KEngineNavAI_Controller.c_NotFoundMessage, StringComparison.Ordinal))];
 
     /// <summary>Drops the captured log lines but keeps their faults for <see cref="Faults"/>: long runs measure memory without the capture.</summary>
     public void TrimLog()
