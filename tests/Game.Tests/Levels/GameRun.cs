@@ -18,14 +18,17 @@ public sealed class GameRun : IDisposable
     private readonly bool _logWasEnabled = Log.Enabled;
     private readonly List<string> _earlierFaults = [];
 
-    public GameRun(string? data = null, int? level = null)
+    /// <summary>The engine's random numbers start from this seed, so that a run repeats.</summary>
+    public const int Seed = 2611;
+
+    public GameRun(string? data = null, int? level = null, int seed = Seed)
     {
         TimeManager.LocalNow = () => new DateTime(2026, 6, 1, 10, 0, 0);
         _ownsData = data is null;
         Data = data ?? EngineHost.CreateTemporaryDataFolder();
         Log.AddSink(Logged);
         var db = ContentDatabase.Open(ShippedContent.Folder);
-        Host = new EngineHost(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = Data });
+        Host = new EngineHost(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = Data, RandomSeed = seed });
         Host.Engine.Backends.Set<IRenderBackend>(new NullRenderBackend(540, 960));
         Input = new VirtualInput();
         Host.Engine.Backends.Set<IInputBackend>(Input);
