@@ -38,6 +38,7 @@ internal sealed class Autopilot
     private float _sidestepUntil;
     private Vector2 _sidestep;
     private int _sidesteps;
+    private float _atGateSince = -1f;
 
     public Autopilot(GameRun run) => _run = run;
 
@@ -293,6 +294,25 @@ internal sealed class Autopilot
             _lastProgressTime = now;
             _lastProgressAt = position;
             return Vector2.Zero;
+        }
+        // A gate opens on entering its volume: standing in it while it is shut (it swung back on a later entry), step out to come in again.
+        if (CurrentTarget is InteractTarget gate && gate.IsAlive() && Flat(gate.Position - position).Length() < gate.ReachRadius + 0.4f)
+        {
+            if (_atGateSince < 0f)
+            {
+                _atGateSince = now;
+            }
+            else if (now - _atGateSince > 0.6f)
+            {
+                _atGateSince = -1f;
+                _sidestep = ToStick(MathX.NormalizeOrZero(Flat(position - gate.Position)), player);
+                _sidestepUntil = now + 0.8f;
+                return _sidestep;
+            }
+        }
+        else
+        {
+            _atGateSince = -1f;
         }
         if (_path.Count == 0)
         {

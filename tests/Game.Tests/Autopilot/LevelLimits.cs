@@ -2,21 +2,24 @@ using Quorvex.Vandrel;
 
 namespace Quorvex.Game.Tests.Autopilot;
 
-/// <summary>The game time the autopilot may take to win each level layout, and which layout a level number plays.</summary>
+/// <summary>
+/// The game time the autopilot may take to win each level layout (about one and a half times its slowest win over
+/// a few random seeds), and which layout a level number plays.
+/// </summary>
 internal static class LevelLimits
 {
     private static readonly Dictionary<int, float> s_seconds = new()
     {
-        [1] = 150f,
-        [2] = 150f,
-        [3] = 150f,
-        [4] = 150f,
-        [5] = 150f,
-        [6] = 150f,
-        [7] = 150f,
-        [8] = 150f,
-        [9] = 150f,
-        [10] = 150f,
+        [1] = 10f,
+        [2] = 25f,
+        [3] = 35f,
+        [4] = 50f,
+        [5] = 45f,
+        [6] = 70f,
+        [7] = 80f,
+        [8] = 65f,
+        [9] = 85f,
+        [10] = 120f,
     };
 
     public static float Seconds(int layout) => s_seconds[layout];
