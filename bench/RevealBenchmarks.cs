@@ -9,8 +9,8 @@ namespace Quorvex.Bench;
 /// <summary>
 /// One reveal volume (a box trigger on a kinematic body) holding 200 pieces of hidden scenery, each a static box
 /// with a mesh renderer and a <see cref="KMaskViewObj"/>: every physics step reports 200 stays, and on every tenth
-/// frame each of them is shown again. One call is one frame holding exactly one physics step; without the reveal
-/// component it is the same step with the same pairs and no reveal work.
+/// frame each of them is shown again. One call is one frame holding exactly one physics step. "plain" is the same
+/// volume without the reveal component (the same 200 pairs, no reveal work); "none" leaves the volume out (no pairs).
 /// </summary>
 [MemoryDiagnoser]
 public class RevealStepBenchmarks
@@ -19,8 +19,10 @@ public class RevealStepBenchmarks
 
     private EngineHost? _host;
 
-    [Params(true, false)]
-    public bool WithReveal;
+    [Params("reveal", "plain", "none")]
+    public string Volume = "reveal";
+
+    private bool WithReveal => Volume == "reveal";
 
     [GlobalSetup]
     public void Setup()
@@ -39,7 +41,7 @@ public class RevealStepBenchmarks
         {
             volume.AddComponent<KMaskView>();
         }
-        volume.SetActive(true);
+        volume.SetActive(Volume != "none");
         var cube = Primitives.Get("cube");
         var renderers = new List<MeshRenderer>();
         for (var i = 0; i < Objects; i++)

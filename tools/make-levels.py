@@ -14,6 +14,7 @@ Run it after changing a level and commit the scenes it writes; the game only rea
 import json
 import os
 import re
+from collections import Counter
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "game", "content")
 SCENES = os.path.join(ROOT, "scenes")
@@ -43,7 +44,7 @@ THEMES = {
         "fog": "#F6DDBB", "ambient": "#6A5548", "sun": "#FFE2B8", "sun_rotation": [40, -50, 0], "sun_intensity": 0.95,
     },
     "Frost": {
-        "Ground": "#D3E1EE", "Path": "#93B2D6", "Wall": "#6F86B2", "Rock": "#AFC0D8", "Water": "#2F6BD0",
+        "Ground": "#D3E1EE", "Path": "#BBA5DA", "Wall": "#6F86B2", "Rock": "#8E9CC0", "Water": "#2F6BD0",
         "Leaves": "#2F7A72", "Trunk": "#5A4A5A", "Accent": "#8CF0FF", "Crate": "#7C6A8A", "Field": "#C9D9E8",
         "Sky": ("#1E2A5A", "#4A5E9A", "#A9BEE6"),
         "fog": "#5B6C9C", "ambient": "#5A6690", "sun": "#D2DEFF", "sun_rotation": [55, 20, 0], "sun_intensity": 0.85,
@@ -445,8 +446,10 @@ def write_scene(name, comment, objs):
     path = os.path.join(SCENES, name + ".scene.json")
     with open(path, "w", encoding="utf-8") as f:
         f.write(header(comment))
-        f.write(json.dumps({"objects": objs}, indent=1))
-        f.write("\n")
+        # One object a line: small to load, and a change to a level shows as a change to its lines.
+        f.write('{\n "objects": [\n')
+        f.write(",\n".join("  " + json.dumps(o, separators=(", ", ": ")) for o in objs))
+        f.write("\n ]\n}\n")
 
 
 def write_themes():
@@ -482,7 +485,7 @@ def build(lv):
     write_scene(f"LevelDynamic{lv.n}", [
         f"Level {lv.n}, \"{lv.title}\", the part a retry reloads: written by tools/make-levels.py.",
         f"The spawn point, the play and death cameras, {enemies} {'enemy' if enemies == 1 else 'enemies'}"
-        + (", pillars, pickups, interactables, piles and gaps." if lv.dynamic_objects else "."),
+        + "".join(f", {n} x {t}" for t, n in sorted(Counter(o["template"] for o in lv.dynamic_objects).items())) + ".",
     ], dynamic)
     if lv.skipped:
         print(f"level {lv.n}: not placed yet (no template or type): {', '.join(sorted(lv.skipped))}")

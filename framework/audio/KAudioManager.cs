@@ -292,7 +292,7 @@ public class KAudioManager : Behaviour
         source.Pitch = float.IsFinite(pitch) ? Math.Clamp(pitch, c_MinPitch, c_MaxPitch) : 1f;
         if (!track.IsAlive())
         {
-            ScheduleReturn(obj, PlayLength(source) + c_ReturnDelay);
+            ScheduleReturn(obj, kSource, PlayLength(source) + c_ReturnDelay);
         }
         trans = obj.Transform;
         return source;
@@ -359,18 +359,24 @@ public class KAudioManager : Behaviour
         }
     }
 
-    private void ScheduleReturn(SceneObject pooled, float delay)
+    // One handle and one action per source object, so that once every source has played a play allocates nothing.
+    private void ScheduleReturn(SceneObject pooled, KAudioSource kSource, float delay)
     {
-        ScheduleData handle = null!;
-        handle = Scheduler.Schedule(delay, () =>
-        {
-            if (_pendingReturns.TryGetValue(pooled, out var pending) && ReferenceEquals(pending, handle))
-            {
-                _pendingReturns.Remove(pooled);
-            }
-            ObjectPool.Destroy(pooled);
-        });
+        var handle = kSource.ReturnHandle ??= new ScheduleData();
+        Scheduler.Schedule(handle, delay, kSource.ReturnAction ??= ReturnAction(pooled, handle));
         _pendingReturns[pooled] = handle;
+    }
+
+    // Its own method: a lambda capturing ScheduleReturn's parameters would cost a closure on every call.
+    private Action ReturnAction(SceneObject pooled, ScheduleData handle) => () => ReturnToPool(pooled, handle);
+
+    private void ReturnToPool(SceneObject pooled, ScheduleData handle)
+    {
+        if (_pendingReturns.TryGetValue(pooled, out var pending) && ReferenceEquals(pending, handle))
+        {
+            _pendingReturns.Remove(pooled);
+        }
+        ObjectPool.Destroy(pooled);
     }
 
     /// <summary>Hands back at once every source whose scheduled return has not run.</summary>
@@ -400,7 +406,10 @@ public class KAudioManager : Behaviour
         if (done is not null)
         {
             // Wrapped, so that a static completion is not taken for an action bound to no object.
-            Scheduler.Schedule(PlayLength(source) + c_ReturnDelay, () => done());
+            Scheduler.Schedule(PlayLength(source) + c_ReturnDelay, Wrap(done));
         }
     }
+
+    // Its own method: a lambda capturing ScheduleCompletion's parameters would cost a closure on every play.
+    private static Action Wrap(Action done) => () => done();
 }

@@ -22,6 +22,10 @@ public class KAudioSource : Behaviour
     // Grows with every sound started on this source, so that a completion knows whether its sound still plays.
     internal int PlayCount;
 
+    // The manager's return of this source to its pool, made on the first play and reused by every later one.
+    internal Quorvex.Scheduler.ScheduleData? ReturnHandle;
+    internal Action? ReturnAction;
+
     private Action? _reparent;
 
     protected override void Awake()

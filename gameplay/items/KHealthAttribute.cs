@@ -67,7 +67,9 @@ public class KHealthAttribute : KAttributeAbstract
         if (m_DieSound.IsAlive() && m_Value == 0f)
         {
             Log.Error(c_PlayDieMessage, this);
-            m_DieSound.PlayAtTransform(m_Trans, null);
+            // Played where the character fell, not on it: a fallen enemy is switched off at once, which would
+            // silence a sound riding on it.
+            m_DieSound.PlayAtPos(m_Trans.Position);
         }
     }
 

@@ -122,7 +122,10 @@ public class KHitTrigger : Behaviour
         }
     }
 
-    /// <summary>One contact: the layer test, the hit on the collider's health, then the burst when asked.</summary>
+    /// <summary>
+    /// One contact: the layer test, the hit on the collider's health with the hit sound, then the burst when asked
+    /// (whose own sound stands for the hit's).
+    /// </summary>
     public void MyOnHitEnter(Collider other)
     {
         if (!other.IsAlive())
@@ -145,6 +148,11 @@ public class KHitTrigger : Behaviour
         {
             m_OnHit?.Invoke();
             health.Damage(m_DamagePerHit);
+            // A hit the health ignores makes no sound, like no hurt; a burst plays the hit sound itself.
+            if (!health.m_IsNeverDie && !m_ExplodeFractureWhenHit && m_SoundHit.IsAlive())
+            {
+                m_SoundHit.PlayAtPos(m_Trans.Position);
+            }
         }
         if (m_ExplodeFractureWhenHit)
         {

@@ -23,9 +23,6 @@ public class kui_DetectObject : Behaviour
     private Action<KSensorTarget, KSignalSensor.Info>? _onDetect;
     private KSignalSensor? _channel;
 
-    [NotAuthored]
-    public bool m_IsShowing;
-
     protected override void Awake()
     {
         m_GO = SceneObject;
@@ -83,7 +80,6 @@ public class kui_DetectObject : Behaviour
         {
             m_TxtDesc.Text = item.m_ItemAsset?.m_Desc ?? string.Empty;
         }
-        m_IsShowing = true;
     }
 
     private void ShowUndetected()
@@ -91,7 +87,6 @@ public class kui_DetectObject : Behaviour
         SetEnabled(m_CenterUNDetect, true);
         SetEnabled(m_CenterDetected, false);
         SetEnabled(m_TxtDesc, false);
-        m_IsShowing = false;
     }
 
     private static void SetEnabled(Behaviour? graphic, bool enabled)

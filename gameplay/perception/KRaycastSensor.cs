@@ -69,6 +69,9 @@ public class KRaycastSensor : KSensorAbstract
     private bool _reportedNoCamera;
     private bool _reportedNoOrigin;
 
+    // Destroyed targets found in the map, removed after the scan (reused, so pruning allocates nothing).
+    private readonly List<Transform> _deadKeys = [];
+
     protected override void Awake()
     {
         base.Awake();
@@ -98,6 +101,7 @@ public class KRaycastSensor : KSensorAbstract
             return;
         }
         SetActiveAll(mDisableOthers, false);
+        ForgetDestroyedTargets();
         var trans = other.Transform;
         if (!mDicTarget.ContainsKey(trans) && LearnTarget(trans, throughCache: true, logMissing: false, this))
         {
@@ -306,14 +310,47 @@ public class KRaycastSensor : KSensorAbstract
             Log.Info(c_HitNothingCamMessage, this);
         }
         // Targets destroyed since they entered (a level unloaded) raise no exit: drop them, so the loss is about a live one.
-        while (mLstTarget!.Count > 0 && !mLstTarget[0].IsAlive())
-        {
-            mLstTarget.RemoveAt(0);
-        }
-        if (m_SendEventUndetectObject && mLstTarget.Count > 0)
+        ForgetDestroyedTargets();
+        if (m_SendEventUndetectObject && mLstTarget!.Count > 0)
         {
             SendEventUnDetectTarget(mWhoReceiveEvent, mLstTarget[0]);
         }
+    }
+
+    /// <summary>
+    /// Drops targets destroyed since they entered from the list and the map: a destroyed collider raises no exit, and a
+    /// sensor that outlives the levels (the player's) would otherwise keep every unloaded level's targets alive.
+    /// </summary>
+    private void ForgetDestroyedTargets()
+    {
+        if (mLstTarget is null || mDicTarget is null)
+        {
+            return;
+        }
+        for (var i = mLstTarget.Count - 1; i >= 0; i--)
+        {
+            if (!mLstTarget[i].IsAlive())
+            {
+                mLstTarget.RemoveAt(i);
+            }
+        }
+        if (mDicTarget.Count == mLstTarget.Count)
+        {
+            return;
+        }
+        _deadKeys.Clear();
+        foreach (var key in mDicTarget.Keys)
+        {
+            if (!key.IsAlive())
+            {
+                _deadKeys.Add(key);
+            }
+        }
+        foreach (var key in _deadKeys)
+        {
+            mDicTarget.Remove(key);
+        }
+        _deadKeys.Clear();
     }
 
     /// <summary>Re-activates what entering targets switched off; the known targets stay as they are.</summary>

@@ -133,31 +133,7 @@ public abstract class KSensorAbstract : Behaviour
             }
             return false;
         }
-        ForgetDestroyedTargets();
         mDicTarget.Add(target, sensorTarget);
         return true;
-    }
-
-    private static readonly List<Transform> s_destroyedScratch = [];
-
-    /// <summary>
-    /// Drops the met targets that were destroyed (a level unloaded raises no exit): a sensor that outlives levels
-    /// would otherwise keep every one of them, and all they hold, for as long as it lives.
-    /// </summary>
-    private void ForgetDestroyedTargets()
-    {
-        s_destroyedScratch.Clear();
-        foreach (var known in mDicTarget!.Keys)
-        {
-            if (!known.IsAlive())
-            {
-                s_destroyedScratch.Add(known);
-            }
-        }
-        foreach (var destroyed in s_destroyedScratch)
-        {
-            mDicTarget.Remove(destroyed);
-        }
-        s_destroyedScratch.Clear();
     }
 }

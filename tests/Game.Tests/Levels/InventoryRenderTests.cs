@@ -12,7 +12,7 @@ namespace Quorvex.Game.Tests.Levels;
 public class InventoryRenderTests
 {
     [RenderFact]
-    public void AKeyPickedThreeTimes_ShowsItsIconAndCountInTheFirstSlot_UnderTheLevelStrip()
+    public void AKeyPickedThreeTimes_ShowsItsIconAndCountInTheFirstSlot_AtTheBottomLeft()
     {
         var shot = Path.Combine(Path.GetTempPath(), $"quorvex-inventory-{Guid.NewGuid():N}.png");
         var data = EngineHost.CreateTemporaryDataFolder();
@@ -46,10 +46,11 @@ public class InventoryRenderTests
             Assert.Empty(log.Messages(LogLevel.Error));
             var image = Png.Decode(File.ReadAllBytes(shot));
 
-            // Slot 0 spans x 14..114 and rows 654..754; the icon sits in its middle, the count at its lower right.
-            Assert.True(Count(image, 30, 100, 680, 745, c => c.R > 0.85f && c.G > 0.65f && c.B < 0.4f) > 40, "the golden key icon in slot 0");
-            Assert.True(Count(image, 80, 112, 656, 690, c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f) > 8, "the white count at slot 0's lower right");
-            Assert.Equal(0, Count(image, 130, 220, 680, 745, c => c.R > 0.85f && c.G > 0.65f && c.B < 0.4f));
+            // Slot 0 spans x 14..86 and rows 14..86, below the play area; the icon fills its upper part, the count
+            // sits under it.
+            Assert.True(Count(image, 18, 84, 46, 84, c => c.R > 0.85f && c.G > 0.65f && c.B < 0.4f) > 40, "the golden key icon in slot 0");
+            Assert.True(Count(image, 44, 84, 18, 46, c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f) > 8, "the white count in slot 0 under the icon");
+            Assert.Equal(0, Count(image, 98, 166, 16, 84, c => c.R > 0.85f && c.G > 0.65f && c.B < 0.4f));
         }
         finally
         {

@@ -67,6 +67,24 @@ public class ItemsInTheGameTests
         Assert.False(sign.ActiveSelf);
         Assert.True(collection.HasItem(key));
 
+        // The door opens as the player's item sensor notices it and closes as the player leaves.
+        var door = Place("Door", at + new Vector3(4f, 0f, 0f), Quaternion.Identity);
+        var doorInteract = door.GetComponent<KObjectInteract>()!;
+        var leaf = door.Transform.Find("Leaf")!;
+        run.Steps(3);
+        Assert.Equal(KInteractBase.PHASE.NONE, doorInteract.m_Phase);
+        hub.SetPosition(at + new Vector3(4f, 0f, 1.5f));
+        run.Seconds(0.5f);
+        Assert.Contains(Scenes.OpenScenes.SelectMany(sc => sc.RootObjects).SelectMany(o => o.GetComponentsInChildren<Quorvex.Engine.Audio.AudioSource>(true)),
+            a => a.IsPlaying && a.Output?.Name == "SoundFx" && a.Clip is not null);
+        run.Seconds(1.1f);
+        Assert.Equal(KInteractBase.PHASE.DEST_ANIM, doorInteract.m_Phase);
+        Assert.Equal(2f, MathF.Abs(leaf.Position.X - door.Transform.Position.X), 2);
+        hub.SetPosition(at);
+        run.Seconds(1.6f);
+        Assert.Equal(KInteractBase.PHASE.TO_INIT, doorInteract.m_Phase);
+        Assert.Equal(0f, leaf.Position.X - door.Transform.Position.X, 2);
+        EngineObject.Destroy(door);
         EngineObject.Destroy(gate);
         EngineObject.Destroy(pickup);
         KEnemyManager.s_Instance.TestWinLevel();

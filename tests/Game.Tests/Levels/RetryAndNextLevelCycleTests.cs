@@ -6,12 +6,17 @@ namespace Quorvex.Game.Tests.Levels;
 /// <summary>
 /// A hundred alternating next-level and retry cycles on the shipped content. At the same point of every visit to
 /// a level (a second after its load completed), what the engine holds, the pool's instances, the events hub's
-/// listeners and the scheduler's pending calls must equal the counts of the second visit of that level, and
+/// listeners and the scheduler's pending calls must equal the counts of the first visit of that level after a
+/// whole round of the loop, and
 /// the managed memory after a full collection must not grow.
 /// </summary>
 public class RetryAndNextLevelCycleTests
 {
     private const int Cycles = 100;
+
+    // From level 4, a win and a retry per level: levels 5 to 10, then 4 again as level 11. A level may be the first
+    // to need one more pooled instance (two interface sounds at once, say), so the whole first round warms up.
+    private const int WarmUpCycles = 2 * 7;
 
     private static void Settle(GameRun run)
     {
@@ -30,6 +35,7 @@ public class RetryAndNextLevelCycleTests
         var visits = new Dictionary<int, int>();
         var memory = new List<long>();
         var differences = new List<string>();
+        var faults = new List<string>();
         for (var cycle = 0; cycle < Cycles; cycle++)
         {
             if (cycle % 2 == 0)
@@ -48,18 +54,17 @@ public class RetryAndNextLevelCycleTests
             var index = KLevelSceneManager.s_Instance.GetRealLevelScene();
             visits[index] = visits.GetValueOrDefault(index) + 1;
             var now = LiveCounts.Take(run);
-            // The first visit of each level warms its pools up; later visits are compared to the second.
-            if (visits[index] == 2)
-            {
-                firstVisit[index] = now;
-            }
-            else if (visits[index] > 2)
+            // The first round warms the pools up; later visits are compared to the first one after it.
+            if (cycle >= WarmUpCycles && !firstVisit.TryAdd(index, now))
             {
                 differences.AddRange(now.DifferencesFrom(firstVisit[index]).Select(d => $"cycle {cycle} level {index}: {d}"));
             }
+            // The captured log entries hold their context objects (destroyed enemies among them): the faults are kept
+            // as text and the capture emptied, so that the memory measured is the game's.
+            faults.AddRange(run.Faults);
+            run.Logged.Clear();
             if (cycle >= 10)
             {
-                run.TrimLog();
                 KLoadScenes.ForceGarbageCollection();
                 memory.Add(GC.GetTotalMemory(forceFullCollection: true));
             }
@@ -67,9 +72,11 @@ public class RetryAndNextLevelCycleTests
         Assert.Equal(4 + (Cycles / 2), KLevelSceneManager.s_Instance.GetCurrentLevelScene());
         Assert.Equal(Cycles, visits.Values.Sum());
         Assert.Equal([], differences.Take(20));
-        var early = memory.Take(10).Average();
-        var late = memory.TakeLast(10).Average();
+        // Levels differ in what they hold, so the two windows are whole rounds: the first after the warm-up and the last.
+        var early = memory.Skip(WarmUpCycles - 10).Take(WarmUpCycles).Average();
+        var late = memory.TakeLast(WarmUpCycles).Average();
         Assert.True(late < early + (512 * 1024), $"managed memory grew from {early / 1024:F0} KiB to {late / 1024:F0} KiB");
-        Assert.Equal([], run.Faults.Distinct().Take(20));
+        faults.AddRange(run.Faults);
+        Assert.Equal([], faults.Distinct().Take(20));
     }
 }

@@ -112,6 +112,17 @@ public sealed class TrapTemplateTests : IDisposable
         Assert.True(health.m_Value > 0f);
     }
 
+    [Theory]
+    [InlineData("TrapHammer")]
+    [InlineData("TrapRollingStone")]
+    public void TrapSoundSources_GoThroughSoundFx_SoTheSettingsSwitchMutesThem(string template)
+    {
+        var source = Place(template, new Vector3(20f, 0f, 20f)).GetComponent<Engine.Audio.AudioSource>()!;
+
+        Assert.Equal("SoundFx", source.Output?.Name);
+        Assert.Same(KAudioManager.s_Instance.m_MixerSoundFx!.Mixer, source.Output!.Mixer);
+    }
+
     [Fact]
     public void RollingStone_RollsTheWayItMoves()
     {

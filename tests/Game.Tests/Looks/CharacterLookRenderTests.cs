@@ -25,6 +25,9 @@ public class CharacterLookRenderTests
     {
         private readonly SceneWindow _window = new(ShippedContent.Folder, "Quorvex character look render test");
 
+        // The game's switchboard sets the process-wide log switch; the next test finds it as it was.
+        private readonly bool _logWasEnabled = Log.Enabled;
+
         public Lineup()
         {
             var host = _window.Host;
@@ -87,7 +90,11 @@ public class CharacterLookRenderTests
             }
         }
 
-        public void Dispose() => _window.Dispose();
+        public void Dispose()
+        {
+            _window.Dispose();
+            Log.Enabled = _logWasEnabled;
+        }
     }
 
     private static Color At(Texture2D image, SceneObject character, Vector3 local)

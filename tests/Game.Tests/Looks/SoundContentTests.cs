@@ -185,7 +185,27 @@ public sealed class SoundContentTests : IDisposable
         { "EnemyMage", "", nameof(KHealthAttribute), nameof(KHealthAttribute.m_DieSound) },
         { "EnemyMage", "", nameof(KMagicShotItemUse), nameof(KItemUseBase.m_UseSound) },
         { "EnemyShot", "", nameof(KHitTrigger), nameof(KHitTrigger.m_SoundHit) },
+        { "Player", "", nameof(KItemCollection), nameof(KItemCollection.m_SoundPick) },
+        { "TrapRotate", "", nameof(KTrapRotate), nameof(KTrapRotate.m_Sound) },
+        { "Water", "", nameof(KWaterFallIn), nameof(KWaterFallIn.m_SoundWater) },
+        { "PushZone", "", nameof(KTriggerPushLocomotion), nameof(KTriggerPushLocomotion.m_SoundHit) },
+        { "PathGap", "", nameof(KStack3D), nameof(KStack3D.m_SoundMove) },
+        { "Door", "", nameof(KObjectInteract), nameof(KInteractBase.m_SoundInteract_PhaseDest) },
+        { "Gate", "", nameof(KObjectInteract), nameof(KInteractBase.m_SoundInteract_PhaseDest) },
     };
+
+    /// <summary>Level objects that play their own source rather than a sound definition.</summary>
+    public static TheoryData<string> EventSources => new() { "TrapHammer", "TrapRollingStone" };
+
+    [Theory]
+    [MemberData(nameof(EventSources))]
+    public void EachLevelObjectWithItsOwnSource_PlaysASynthesisedClip(string templateName)
+    {
+        var source = _db.LoadTemplate(templateName)!.Root.GetComponentInChildren<AudioSource>(true);
+        Assert.NotNull(source);
+        Assert.True(MixesThroughSoundFxOrMusic(source.Output), $"{templateName}'s source mixes through the sound effects");
+        AssertSynthesised(source.Clip, templateName);
+    }
 
     [Theory]
     [MemberData(nameof(EventSounds))]

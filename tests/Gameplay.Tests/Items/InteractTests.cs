@@ -319,7 +319,8 @@ public class InteractTests : GameplayTest
         {
             Assert.Equal(actorX, door.m_Actor!.Position.X, 3);
         }
-        Assert.Equal(3, _steps.Count == 0 && phase == KInteractBase.PHASE.NONE ? 3 : _steps.Count);
+        // Refused before the phase changes: no step runs; otherwise the sequence runs its three steps, with or without the motion.
+        Assert.Equal(phase == KInteractBase.PHASE.NONE ? 0 : 3, _steps.Count);
     }
 
     [Fact]

@@ -300,3 +300,31 @@ public class PillarTests : GameplayTest
         Host.Frames(10);
     }
 }
+
+public class FractureFixPosChildTests : GameplayTest
+{
+    [Fact]
+    public void FixPos_MovesEveryChunk_InItsOwnSpace_ByTheToolsWorldPosition()
+    {
+        var obj = new SceneObject("Fractured");
+        obj.SetActive(false);
+        obj.Transform.Position = new Vector3(1f, 2f, 3f);
+        var fracture = obj.AddComponent<Quorvex.Engine.Effects.FracturedObject>();
+        fracture.Pieces = 3;
+        var tool = obj.AddComponent<KFractureFixPosChild>();
+        obj.SetActive(true);
+        var chunks = obj.GetComponentsInChildren<Quorvex.Engine.Effects.FractureChunk>(includeInactive: true);
+        Assert.Equal(3, chunks.Length);
+        chunks[0].Transform.LocalRotation = MathX.FromEuler(0f, 90f, 0f);
+        var before = chunks.Select(c => c.Transform.Position).ToArray();
+
+        tool.FixPos();
+
+        for (var i = 0; i < chunks.Length; i++)
+        {
+            var expected = before[i] + chunks[i].Transform.TransformDirection(new Vector3(1f, 2f, 3f));
+            Assert.True(Vector3.Distance(expected, chunks[i].Transform.Position) < 1e-4f, $"chunk {i}");
+        }
+        Assert.True(Vector3.Distance(before[0] + new Vector3(3f, 2f, -1f), chunks[0].Transform.Position) < 1e-4f);
+    }
+}

@@ -135,22 +135,6 @@ public class SensorReportTests : SensorTest
     }
 
     [Fact]
-    public void ASensorThatOutlivesItsTargets_ForgetsTheDestroyedOnes_WhenItMeetsANewOne()
-    {
-        var sensor = Sensor<KTriggerSensor>(Vector3.Zero, 2f);
-        var first = Character("First", Vector3.Zero);
-        var second = Character("Second", new Vector3(0f, 0f, 1f));
-        Run(3);
-        Assert.Equal(2, sensor.mDicTarget!.Count);
-        EngineObject.Destroy(first.SceneObject);
-        EngineObject.Destroy(second.SceneObject);
-        Run(2);
-        var third = Character("Third", Vector3.Zero);
-        Run(3);
-        Assert.Equal([third.Transform], sensor.mDicTarget.Keys);
-    }
-
-    [Fact]
     public void SendEvent_WithoutAChannel_LogsAndGoesOn()
     {
         var sensor = Sensor<KTriggerSensor>(Vector3.Zero, 1f, s => s.mSignalDef = null);
@@ -308,6 +292,29 @@ public class LineOfSightSensorTests : SensorTest
         Reports.Clear();
         Run(6);
         Assert.Empty(Reports);
+        Assert.Empty(Logged.Errors);
+    }
+
+    [Fact]
+    public void TargetsDestroyedInside_AreForgotten_SoALastingSensorHoldsNoUnloadedLevel()
+    {
+        var sensor = LineOfSight(interval: 3, lossReports: true);
+        for (var level = 0; level < 3; level++)
+        {
+            // A level's targets come inside and are destroyed with it, which raises no exit.
+            var a = Character("Hero " + level, new Vector3(4f, 0f, 0f));
+            var b = Character("Ally " + level, new Vector3(-4f, 0f, 0f));
+            Run(3);
+            Assert.Equal(2, sensor.mDicTarget!.Count);
+            EngineObject.DestroyImmediate(a.SceneObject);
+            EngineObject.DestroyImmediate(b.SceneObject);
+            Run(3);
+        }
+
+        var last = Character("Hero", new Vector3(4f, 0f, 0f));
+        Run(3);
+        Assert.Equal([last.Transform], sensor.mLstTarget!);
+        Assert.Equal([last.Transform], sensor.mDicTarget!.Keys);
         Assert.Empty(Logged.Errors);
     }
 

@@ -117,6 +117,28 @@ public class RevealTests : GameplayTest
     }
 
     [Fact]
+    public void TwoOverlappingVolumes_LeavingOneHides_UntilTheOtherShowsAgainOnAMultipleOf10()
+    {
+        Volume(Vector3.Zero, new Vector3(4f, 4f, 4f));
+        Volume(new Vector3(3f, 0f, 0f), new Vector3(4f, 4f, 4f));
+        var (wall, renderers) = Scenery("Wall", new Vector3(30f, 0f, 0f));
+        Host.Frames(3);
+        wall.Transform.Position = new Vector3(1.5f, 0f, 0f);
+        Host.Frames(3);
+        Assert.True(Shown(renderers));
+
+        // Out of the first volume only: hidden, though the second still holds it.
+        wall.Transform.Position = new Vector3(4f, 0f, 0f);
+        Host.Frame();
+        while (!Shown(renderers) && Time.FrameCount < 200)
+        {
+            Assert.NotEqual(0, Time.FrameCount % 10);
+            Host.Frame();
+        }
+        Assert.Equal(0, Time.FrameCount % 10);
+    }
+
+    [Fact]
     public void Character_WithoutAnEnemyAbove_LogsAndActsAsScenery()
     {
         Volume(Vector3.Zero, new Vector3(4f, 4f, 4f));
