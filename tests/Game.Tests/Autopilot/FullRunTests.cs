@@ -16,7 +16,7 @@ public class FullRunTests(ITestOutputHelper output)
     private const int LastPlayedLevel = 12;
     private const int Cycles = 100;
 
-    /// <summary>Room for the collector's own bookkeeping between two full collections; anything leaked per cycle exceeds it soon.</summary>
+    /// <summary>Room for the collector's own bookkeeping between two rounds; anything kept per cycle (a level's objects are hundreds of KiB) exceeds it soon.</summary>
     private const long MemoryToleranceBytes = 512 * 1024;
 
     private static kui_EndMission End => kui_EndMission.s_Instance;
@@ -107,18 +107,17 @@ public class FullRunTests(ITestOutputHelper output)
             }
             Settle(run);
             Visit("cycle " + cycle);
-            if (cycle >= 10)
-            {
-                run.TrimLog();
-                KLoadScenes.ForceGarbageCollection();
-                memory.Add(GC.GetTotalMemory(forceFullCollection: true));
-            }
+            run.TrimLog();
+            KLoadScenes.ForceGarbageCollection();
+            memory.Add(GC.GetTotalMemory(forceFullCollection: true));
         }
         Assert.Equal(LastPlayedLevel + 1 + (Cycles / 2), Levels.GetCurrentLevelScene());
         Assert.Equal([], differences.Take(20));
-        var early = memory.Take(10).Average();
-        var late = memory.TakeLast(10).Average();
-        output.WriteLine($"managed memory after a full collection: {early / 1024:F0} KiB over cycles 10-19, {late / 1024:F0} KiB over the last ten");
+        // Layouts differ in what they hold, so both windows are whole rounds of the loop: the second and the last.
+        var round = 2 * (maxLevel - KLevelSceneManager.c_StartLoopLevel);
+        var early = memory.Skip(round).Take(round).Average();
+        var late = memory.TakeLast(round).Average();
+        output.WriteLine($"managed memory after a full collection: {early / 1024:F0} KiB over the second round of cycles, {late / 1024:F0} KiB over the last");
         Assert.True(late < early + MemoryToleranceBytes, $"managed memory grew from {early / 1024:F0} KiB to {late / 1024:F0} KiB");
         Assert.Equal([], run.Faults.Distinct().Take(20));
     }
