@@ -36,7 +36,7 @@ internal sealed class Autopilot
     private Vector3 _lastProgressAt;
     private float _lastProgressTime;
     private float _sidestepUntil;
-    private Vector2 _sidestep;
+    private Vector2 _sidestep; // as a stick
     private int _sidesteps;
     private float _atGateSince = -1f;
 
@@ -358,7 +358,7 @@ internal sealed class Autopilot
         {
             _sidesteps++;
             var side = Vector2.Normalize(new Vector2(-toAim.Y, toAim.X));
-            _sidestep = _sidesteps % 2 == 0 ? side : -side;
+            _sidestep = ToStick(_sidesteps % 2 == 0 ? side : -side, player);
             _sidestepUntil = now + 0.5f;
             _lastProgressTime = now;
             _replanIn = 0;
