@@ -23,19 +23,24 @@ public class KTriggerAbilityComp : Behaviour
 
     private Action<KSensorTarget, KSignalSensor.Info>? _onDetect;
 
+    private bool _started;
+
+    /// <summary>
+    /// Listens from creation: a trigger sensor reports what already overlaps it at its first physics step, which
+    /// comes before <see cref="Start"/>, and a target that stays inside is never reported again.
+    /// </summary>
+    protected override void Awake() => Subscribe();
+
     protected override void Start()
     {
+        _started = true;
         m_Locomotion = GetComponentInParent<KLocomotion>();
         m_Ability = m_Locomotion.IsAlive() ? m_Locomotion.GetAbility(m_AbilityClassName) : null;
         if (m_Ability is null)
         {
             Log.Error(c_NoAbilityMessage);
         }
-        if (m_SigSensor.IsAlive())
-        {
-            _onDetect = OnDetect;
-            m_SigSensor.RegistryEvent(SceneObject).AddListener(_onDetect);
-        }
+        Subscribe();
     }
 
     /// <summary>No caller in the game; forwards a zone exit.</summary>
@@ -55,12 +60,27 @@ public class KTriggerAbilityComp : Behaviour
         }
     }
 
+    private void Subscribe()
+    {
+        if (_onDetect is null && m_SigSensor.IsAlive())
+        {
+            _onDetect = OnDetect;
+            m_SigSensor.RegistryEvent(SceneObject).AddListener(_onDetect);
+        }
+    }
+
     private void OnDetect(KSensorTarget target, KSignalSensor.Info info)
     {
         if (!target.IsAlive())
         {
             Log.Error(c_NoSensorMessage);
             return;
+        }
+        if (!m_Ability.IsAlive() && !_started)
+        {
+            // A report before the start step: find the ability quietly, the start step reports a missing one.
+            m_Locomotion = GetComponentInParent<KLocomotion>();
+            m_Ability = m_Locomotion.IsAlive() ? m_Locomotion.m_LstAbility?.FirstOrDefault(a => a.IsAlive() && a.GetType().Name == m_AbilityClassName) : null;
         }
         if (!m_Ability.IsAlive())
         {

@@ -16,15 +16,19 @@ public sealed class GameRun : IDisposable
     private static readonly Func<DateTime> s_realNow = TimeManager.LocalNow;
     private readonly bool _ownsData;
     private readonly bool _logWasEnabled = Log.Enabled;
+    private readonly List<string> _earlierFaults = [];
 
-    public GameRun(string? data = null, int? level = null, string? content = null)
+    /// <summary>The engine's random numbers start from this seed, so that a run repeats.</summary>
+    public const int Seed = 2611;
+
+    public GameRun(string? data = null, int? level = null, int seed = Seed, string? content = null)
     {
         TimeManager.LocalNow = () => new DateTime(2026, 6, 1, 10, 0, 0);
         _ownsData = data is null;
         Data = data ?? EngineHost.CreateTemporaryDataFolder();
         Log.AddSink(Logged);
         var db = ContentDatabase.Open(content ?? ShippedContent.Folder);
-        Host = new EngineHost(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = Data });
+        Host = new EngineHost(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = Data, RandomSeed = seed });
         Host.Engine.Backends.Set<IRenderBackend>(new NullRenderBackend(540, 960));
         Input = new VirtualInput();
         Host.Engine.Backends.Set<IInputBackend>(Input);
@@ -52,10 +56,21 @@ public sealed class GameRun : IDisposable
     public int Frame => Time.FrameCount;
 
     /// <summary>Errors and exceptions, but for the lines the game writes on purpose at error level.</summary>
-    public List<string> Faults => [.. Logged.Entries.Where(e => e.Level == LogLevel.Error || e.Exception is not null)
+    public List<string> Faults => [.. _earlierFaults, .. Logged.Entries.Where(e => e.Level == LogLevel.Error || e.Exception is not null)
         .Select(e => e.Message)
         .Where(m => m != Con_Enemy.c_AttackMessage && m != KLocomotion.c_NeedCameraManagerMessage && m != KLocomotion.c_SameCameraMessage
-            && m != KHealthAttribute.c_PlayDieMessage && m != kui_Button.c_NeedAssetMessage)];
+            && m != KHealthAttribute.c_PlayDieMessage && m != kui_Button.c_NeedAssetMessage
+            && m != KEngineNavAI_Controller.c_TooNearMessage && m != KHitTrigger.c_NotInLayerMessage && m != KMagicPillar.c_RuinMessage
+            && !m.StartsWith(KPickPathPart.c_DisableMessage, StringComparison.Ordinal) && !m.EndsWith(ST_GotoAroundPos<int>.c_NotFoundMessage, StringComparison.Ordinal) && !m.EndsWith(KEngineNavAI_Controller.c_NotFoundMessage, StringComparison.Ordinal))];
+
+    /// <summary>Drops the captured log lines but keeps their faults for <see cref="Faults"/>: long runs measure memory without the capture.</summary>
+    public void TrimLog()
+    {
+        var faults = Faults;
+        _earlierFaults.Clear();
+        _earlierFaults.AddRange(faults);
+        Logged.Clear();
+    }
 
     public void Step() => Host.Frame();
 

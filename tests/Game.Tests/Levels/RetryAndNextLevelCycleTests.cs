@@ -1,6 +1,4 @@
-using System.Reflection;
 using Quorvex.Engine;
-using Quorvex.Scheduler;
 using Quorvex.Vandrel;
 
 namespace Quorvex.Game.Tests.Levels;
@@ -20,28 +18,6 @@ public class RetryAndNextLevelCycleTests
     // to need one more pooled instance (two interface sounds at once, say), so the whole first round warms up.
     private const int WarmUpCycles = 2 * 7;
 
-    private static int HubListeners()
-    {
-        var hub = KEventsManager.s_Instance;
-        var own = hub.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public)
-            .Select(f => f.GetValue(hub)).OfType<ComponentEventBase>().Sum(e => e.ListenerCount);
-        // The bars' static show and hide requests and the shared sensor channel's receivers live as long.
-        var channel = Con_Player.s_Instance.m_SigSensor!.m_DicEvent?.Count ?? 0;
-        return own + KSprite_AttributeBar.m_OnRequestHide.ListenerCount + KSprite_AttributeBar.m_OnRequestShow.ListenerCount + (1000 * channel);
-    }
-
-    private static int PendingScheduledCalls()
-    {
-        var scheduler = Quorvex.Scheduler.Scheduler.s_Instance;
-        var lists = typeof(Quorvex.Scheduler.Scheduler).GetFields(BindingFlags.Instance | BindingFlags.NonPublic)
-            .Where(f => f.FieldType == typeof(List<ScheduleData>)).Select(f => f.GetValue(scheduler)).OfType<List<ScheduleData>>();
-        var pending = typeof(ScheduleData).GetField("Pending", BindingFlags.Instance | BindingFlags.NonPublic)!;
-        return lists.Sum(l => l.Count(d => !d.m_IsExecuted && (bool)pending.GetValue(d)!));
-    }
-
-    private static int PooledInstances()
-        => Quorvex.ObjectPool.ObjectPool.s_Instance.Transform.Children.Count;
-
     private static void Settle(GameRun run)
     {
         run.Until(() => !KGameManager.s_Instance.PauseInGame && !KLoadScenes.s_Instance.SceneObject.ActiveSelf, 5f, "the load");
@@ -55,7 +31,7 @@ public class RetryAndNextLevelCycleTests
         Settle(run);
         Kui_DailyRewards.s_Instance.SceneObject.SetActive(false);
         KGameManager.s_Instance.SetPauseBySystem(false);
-        var firstVisit = new Dictionary<int, (LiveSnapshot Engine, int Pool, int Hub, int Pending)>();
+        var firstVisit = new Dictionary<int, LiveCounts>();
         var visits = new Dictionary<int, int>();
         var memory = new List<long>();
         var differences = new List<string>();
@@ -77,16 +53,11 @@ public class RetryAndNextLevelCycleTests
             Settle(run);
             var index = KLevelSceneManager.s_Instance.GetRealLevelScene();
             visits[index] = visits.GetValueOrDefault(index) + 1;
-            var now = (Engine: run.Host.Engine.TakeLiveSnapshot(), Pool: PooledInstances(), Hub: HubListeners(), Pending: PendingScheduledCalls());
+            var now = LiveCounts.Take(run);
             // The first round warms the pools up; later visits are compared to the first one after it.
             if (cycle >= WarmUpCycles && !firstVisit.TryAdd(index, now))
             {
-                var first = firstVisit[index];
-                differences.AddRange(now.Engine.DifferencesFrom(first.Engine).Select(d => $"cycle {cycle} level {index}: {d}"));
-                if (now.Pool != first.Pool || now.Hub != first.Hub || now.Pending != first.Pending)
-                {
-                    differences.Add($"cycle {cycle} level {index}: pool {first.Pool} -> {now.Pool}, hub {first.Hub} -> {now.Hub}, pending {first.Pending} -> {now.Pending}");
-                }
+                differences.AddRange(now.DifferencesFrom(firstVisit[index]).Select(d => $"cycle {cycle} level {index}: {d}"));
             }
             // The captured log entries hold their context objects (destroyed enemies among them): the faults are kept
             // as text and the capture emptied, so that the memory measured is the game's.

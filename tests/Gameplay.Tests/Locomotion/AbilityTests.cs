@@ -228,6 +228,29 @@ public class TriggerAbilityCompTests : GameplayTest
         Assert.Empty(Logged.Errors);
     }
 
+    [Fact]
+    public void AReportBeforeTheStartStep_ReachesTheAbility()
+    {
+        // A trigger sensor reports what overlaps it at spawn in the first physics step, before any Start.
+        var character = CharacterBuilder.Standard(h => h.m_LstAbility = [new KProbeAbility()]);
+        var relay = new SceneObject("Relay");
+        relay.Transform.SetParent(character.Root.Transform);
+        var comp = relay.AddComponent<KTriggerAbilityComp>();
+        comp.m_SigSensor = _channel;
+        comp.m_AbilityClassName = "KProbeAbility";
+        var target = Target(withCollider: true);
+        character.Root.SetActive(true);
+        Journal.Clear();
+        Logged.Clear();
+
+        _channel.Invoke(relay, target, new KSignalSensor.Info(true, 3));
+        Host.Frames(2);
+
+        Assert.Same(character.Hub!.m_LstAbility![0], comp.m_Ability);
+        Assert.Equal(["a.OnZoneEnter Target"], Journal.Entries.Where(e => e.Contains("Zone", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Logged.Errors, e => e.Contains("Ability", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
