@@ -32,8 +32,10 @@ public class LevelObjectsRenderTests
 
     private static void Place(Vector3 at) => Con_Player.s_Instance.m_Loco!.SetPosition(at);
 
-    [RenderFact]
-    public void HiddenRoomShownWithThePlayerInside_BridgeInPlace_KeyIconAndCountInTheInventory()
+    [RenderTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HiddenRoomShownOnlyWithThePlayerInside_BridgeInPlace_KeyIconAndCountInTheInventory(bool playerInRoom)
     {
         var shot = Path.Combine(Path.GetTempPath(), $"quorvex-level-objects-{Guid.NewGuid():N}.png");
         var data = EngineHost.CreateTemporaryDataFolder();
@@ -57,7 +59,8 @@ public class LevelObjectsRenderTests
                     (40, () => Place(new Vector3(3.5f, 0f, 7f))),
                     (60, () => Place(new Vector3(4f, 0f, 44f))),
                     (110, () => Place(new Vector3(0f, 0f, 48f))),
-                    (170, () => Place(new Vector3(4.5f, 0f, 33f))),
+                    // In the room, or 5 m south-west of it: the player carries the reveal volume (4 m round it).
+                    (170, () => Place(playerInRoom ? new Vector3(4.5f, 0f, 33f) : new Vector3(-1f, 0f, 26f))),
                     (ShotFrame - 10, () =>
                     {
                         // Only the inventory's canvas stays: the HUD strip and the hints would cover the gap.
@@ -112,7 +115,7 @@ public class LevelObjectsRenderTests
             }
             if (Environment.GetEnvironmentVariable("QUORVEX_KEEP_SHOTS") is { Length: > 0 } keep)
             {
-                File.Copy(shot, Path.Combine(keep, "level-objects.png"), overwrite: true);
+                File.Copy(shot, Path.Combine(keep, playerInRoom ? "level-objects.png" : "level-objects-outside.png"), overwrite: true);
             }
             Assert.Equal([], log.Messages(LogLevel.Error).Where(m => m != KLocomotion.c_NeedCameraManagerMessage && m != KLocomotion.c_SameCameraMessage
                 && !m.StartsWith(KPickPathPart.c_DisableMessage, StringComparison.Ordinal)));
@@ -133,6 +136,11 @@ public class LevelObjectsRenderTests
             foreach (var (name, at) in points)
             {
                 var expected = name.TrimEnd("0123456789".ToCharArray());
+                if (expected == "Accent" && !playerInRoom)
+                {
+                    // The rug hidden: the room's floor shows through.
+                    expected = "Ground";
+                }
                 var palette = expected == "Accent" ? room : gap;
                 var drawn = image.GetPixel((int)MathF.Round(at.X), (int)MathF.Round(at.Y));
                 if (expected == "Plank")
