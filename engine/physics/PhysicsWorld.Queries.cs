@@ -200,7 +200,6 @@ public sealed partial class PhysicsWorld
             return;
         }
         var wide = tree.Wide;
-        var leaves = tree.Leaves;
         var items = tree.Items;
         var shapes = tree.ItemShapes;
         // The slight growth keeps rays that graze a box face (zero direction component, origin on the slab
@@ -232,10 +231,18 @@ public sealed partial class PhysicsWorld
         {
             if (reference < 0)
             {
-                var l = leaves[~reference];
-                for (var k = 0; k < l.Count; k++)
+                var slot = ~reference;
+                if ((slot & Bvh.LeafReference) == 0)
                 {
-                    leaf.Test(items[l.Start + k], shapes[l.Start + k], ref maxDistance);
+                    leaf.Test(items[slot], shapes[slot], ref maxDistance);
+                }
+                else
+                {
+                    tree.LeafItems(reference, out var start, out var count);
+                    for (var k = 0; k < count; k++)
+                    {
+                        leaf.Test(items[start + k], shapes[start + k], ref maxDistance);
+                    }
                 }
             }
             else
@@ -248,8 +255,7 @@ public sealed partial class PhysicsWorld
                 var exit = Vector256.MinNative(
                     Vector256.MinNative((Unsafe.Add(ref planes, farX) - leaveX) * ix, (Unsafe.Add(ref planes, farY) - leaveY) * iy),
                     Vector256.MinNative((Unsafe.Add(ref planes, farZ) - leaveZ) * iz, Vector256.Create(maxDistance)));
-                var hits = Vector256.LessThanOrEqual(entry, exit).AsInt32() & ~Vector256.Equals(node.Child, Vector256<int>.Zero);
-                var bits = hits.ExtractMostSignificantBits();
+                var bits = Vector256.LessThanOrEqual(entry, exit).ExtractMostSignificantBits();
                 if (bits != 0)
                 {
                     var lane = BitOperations.TrailingZeroCount(bits);
@@ -311,7 +317,6 @@ public sealed partial class PhysicsWorld
             return;
         }
         var wide = tree.Wide;
-        var leaves = tree.Leaves;
         var items = tree.Items;
         var minX = Vector256.Create(box.Min.X);
         var minY = Vector256.Create(box.Min.Y);
@@ -328,7 +333,7 @@ public sealed partial class PhysicsWorld
             var meets = Vector256.LessThanOrEqual(node.MinX, maxX) & Vector256.GreaterThanOrEqual(node.MaxX, minX)
                 & Vector256.LessThanOrEqual(node.MinY, maxY) & Vector256.GreaterThanOrEqual(node.MaxY, minY)
                 & Vector256.LessThanOrEqual(node.MinZ, maxZ) & Vector256.GreaterThanOrEqual(node.MaxZ, minZ);
-            var bits = (meets.AsInt32() & ~Vector256.Equals(node.Child, Vector256<int>.Zero)).ExtractMostSignificantBits();
+            var bits = meets.ExtractMostSignificantBits();
             while (bits != 0)
             {
                 var child = node.Child.GetElement(BitOperations.TrailingZeroCount(bits));
@@ -338,10 +343,10 @@ public sealed partial class PhysicsWorld
                     stack[sp++] = child;
                     continue;
                 }
-                var l = leaves[~child];
-                for (var k = 0; k < l.Count; k++)
+                tree.LeafItems(child, out var start, out var count);
+                for (var k = 0; k < count; k++)
                 {
-                    if (!leaf.Visit(items[l.Start + k]))
+                    if (!leaf.Visit(items[start + k]))
                     {
                         return;
                     }
