@@ -146,7 +146,14 @@ public sealed class SceneObject : EngineObject
     {
         component.AttachTo(this);
         _components.Add(component);
+        HadCanvasGroup |= component is UI.CanvasGroup;
     }
+
+    /// <summary>
+    /// A canvas group was added at some time (it may be gone since): controls ask every ancestor for one each
+    /// frame, and most have never had any.
+    /// </summary>
+    internal bool HadCanvasGroup { get; private set; }
 
     /// <summary>Replaces the object's transform with one of a derived kind, keeping placement and hierarchy.</summary>
     internal void ReplaceTransform(Transform replacement)

@@ -32,7 +32,7 @@ public sealed class CanvasGroup : UIBehaviour
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
-            var group = t.SceneObject.GetComponent<CanvasGroup>();
+            var group = On(t.SceneObject);
             if (group is not null && group.IsActiveAndEnabled)
             {
                 if (!group.Interactable)
@@ -48,6 +48,27 @@ public sealed class CanvasGroup : UIBehaviour
         return true;
     }
 
+    /// <summary>
+    /// The object's group, as <c>GetComponent&lt;CanvasGroup&gt;()</c> finds it: asked for every control's
+    /// ancestors each frame, so objects that never had a group answer at once.
+    /// </summary>
+    private static CanvasGroup? On(SceneObject obj)
+    {
+        if (!obj.HadCanvasGroup)
+        {
+            return null;
+        }
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is CanvasGroup group && !group.IsDestroyed)
+            {
+                return group;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Combined alpha and blocking of the groups strictly above <paramref name="t"/>.</summary>
     internal static void Inherited(Transform t, out float alpha, out bool blocks)
     {
@@ -55,7 +76,7 @@ public sealed class CanvasGroup : UIBehaviour
         blocks = true;
         for (var p = t.Parent; p is not null; p = p.Parent)
         {
-            var group = p.SceneObject.GetComponent<CanvasGroup>();
+            var group = On(p.SceneObject);
             if (group is not null && group.IsActiveAndEnabled)
             {
                 alpha *= group.Alpha;

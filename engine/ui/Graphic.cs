@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Quorvex.Engine.Rendering;
 
 namespace Quorvex.Engine.UI;
@@ -89,7 +91,9 @@ public abstract class Graphic : UIBehaviour
         return true;
     }
 
-    private static bool Same(Color a, Color b) => a.R.Equals(b.R) && a.G.Equals(b.G) && a.B.Equals(b.B) && a.A.Equals(b.A);
+    // Bit for bit: a colour written again with the same value is no change (a zero's sign flipping redraws once).
+    private static bool Same(Color a, Color b)
+        => Vector128.EqualsAll(Unsafe.BitCast<Color, Vector128<uint>>(a), Unsafe.BitCast<Color, Vector128<uint>>(b));
 
     /// <summary>Whether the mesh drawn last would be built differently now (size changes aside: the UI notices those).</summary>
     internal virtual bool MeshOutdated() => _verticesDirty || MeshInputsChanged();

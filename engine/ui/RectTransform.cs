@@ -227,12 +227,12 @@ public class RectTransform : Transform
     /// <summary>Whether the placement fields differ from the last poll (the UI polls once a frame).</summary>
     internal bool FieldsChanged()
     {
-        var now = (AnchorMin, AnchorMax, AnchoredPosition, SizeDelta, Pivot);
-        if (now == _polled)
+        ref readonly var p = ref _polled;
+        if (AnchorMin == p.AnchorMin && AnchorMax == p.AnchorMax && AnchoredPosition == p.Position && SizeDelta == p.SizeDelta && Pivot == p.Pivot)
         {
             return false;
         }
-        _polled = now;
+        _polled = (AnchorMin, AnchorMax, AnchoredPosition, SizeDelta, Pivot);
         return true;
     }
 
