@@ -29,11 +29,39 @@ public abstract class Graphic : UIBehaviour
     // The UI system's draw pass that last built or reused this graphic's mesh.
     internal int DrawnInPass;
 
+    private Color _tintColor = Color.White;
+    private float _fadeAlpha = 1f;
+
+    // Tint and fade are set through properties, which tell the UI of a change; the public colour and flags are
+    // compared with the last frame's instead.
+
     /// <summary>A run-time multiplier over <see cref="Color"/> (controls set it for their state colours).</summary>
-    public Color TintColor { get; set; } = Color.White;
+    public Color TintColor
+    {
+        get => _tintColor;
+        set
+        {
+            if (!Same(value, _tintColor))
+            {
+                _tintColor = value;
+                UISystem.NoteChange();
+            }
+        }
+    }
 
     /// <summary>A run-time alpha multiplier (a toggle shows and hides its check mark with it).</summary>
-    public float FadeAlpha { get; set; } = 1f;
+    public float FadeAlpha
+    {
+        get => _fadeAlpha;
+        set
+        {
+            if (BitConverter.SingleToInt32Bits(value) != BitConverter.SingleToInt32Bits(_fadeAlpha))
+            {
+                _fadeAlpha = value;
+                UISystem.NoteChange();
+            }
+        }
+    }
 
     /// <summary>The texture of the mesh parts that do not choose one; null draws untextured.</summary>
     public virtual Texture? MainTexture => null;
@@ -80,14 +108,12 @@ public abstract class Graphic : UIBehaviour
     internal sealed override bool DrawInputsChanged()
     {
         var color = Color;
-        var tint = TintColor;
-        var fade = FadeAlpha;
         var maskable = this is MaskableGraphic { Maskable: true };
-        if (Same(color, _polled.Color) && Same(tint, _polled.Tint) && fade.Equals(_polled.Fade) && RaycastTarget == _polled.RaycastTarget && maskable == _polled.Maskable)
+        if (Same(color, _polled.Color) && RaycastTarget == _polled.RaycastTarget && maskable == _polled.Maskable)
         {
             return false;
         }
-        _polled = new GraphicPoll(color, tint, fade, RaycastTarget, maskable);
+        _polled = new GraphicPoll(color, RaycastTarget, maskable);
         return true;
     }
 
@@ -98,7 +124,7 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Whether the mesh drawn last would be built differently now (size changes aside: the UI notices those).</summary>
     internal virtual bool MeshOutdated() => _verticesDirty || MeshInputsChanged();
 
-    private record struct GraphicPoll(Color Color, Color Tint, float Fade, bool RaycastTarget, bool Maskable);
+    private record struct GraphicPoll(Color Color, bool RaycastTarget, bool Maskable);
 
     /// <summary>The mesh for drawing at <paramref name="pixelsPerUnit"/>, rebuilt first if anything changed.</summary>
     internal VertexHelper GetMesh(float pixelsPerUnit)
