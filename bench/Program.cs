@@ -27,7 +27,9 @@ public static class Program
             var rounds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60;
             const int FramesPerRound = 200;
             var perFrame = new double[rounds];
-            for (var i = 0; i < 2000; i++)
+            // Long enough for tiered compilation to finish with the poll loop on a busy machine.
+            var warm = System.Diagnostics.Stopwatch.StartNew();
+            while (warm.Elapsed.TotalSeconds < 4)
             {
                 ui.SettledFrame();
             }
@@ -42,6 +44,10 @@ public static class Program
                 perFrame[round] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMicroseconds / FramesPerRound;
             }
             var bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)(rounds * FramesPerRound);
+            if (Environment.GetEnvironmentVariable("QUORVEX_BENCH_ROUNDS") == "1")
+            {
+                Console.WriteLine(string.Join(" ", perFrame.Select(t => t.ToString("F0", System.Globalization.CultureInfo.InvariantCulture))));
+            }
             Array.Sort(perFrame);
             Console.WriteLine($"settled frame ({UISettledBenchmarks.ObjectCount} objects): median {perFrame[rounds / 2]:F1} µs, best {perFrame[0]:F1} µs, {bytes:F1} B a frame");
             ui.Cleanup();
