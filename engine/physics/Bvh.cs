@@ -45,17 +45,17 @@ internal sealed class Bvh
         public Vector256<float> MaxZ;
 
         /// <summary>
-        /// Per lane: a wide node's index (above 0), a leaf as the complement of its <see cref="LeafReference"/>,
-        /// or 0 for no child (whose lane holds an inverted box that nothing meets).
+        /// Per lane: a wide node's index (above 0), a leaf as the complement of its reference (see
+        /// <see cref="MultiItemLeafBit"/>), or 0 for no child (whose lane holds an inverted box that no ray meets).
         /// </summary>
         public Vector256<int> Child;
     }
 
     /// <summary>
-    /// A leaf reference without this bit is the slot of its one item, so that most leaves need no lookup; with it,
-    /// the rest is an index in the leaf list.
+    /// A leaf reference without this bit is the item slot of a one-item leaf, so that most leaves need no lookup;
+    /// with it, the rest is an index in the list of leaves of several items.
     /// </summary>
-    public const int LeafReference = 1 << 30;
+    public const int MultiItemLeafBit = 1 << 30;
 
     /// <summary>First item and item count of a leaf of several items.</summary>
     public struct Leaf
@@ -112,7 +112,7 @@ internal sealed class Bvh
     public int ItemCount => _itemCount;
 
     /// <summary>Leaves that hold more than one item.</summary>
-    public int SharedLeafCount => _leafCount;
+    public int MultiItemLeafCount => _leafCount;
 
     public bool IsEmpty => _itemCount == 0;
 
@@ -236,7 +236,7 @@ internal sealed class Bvh
             Array.Resize(ref _leaves, _leaves.Length * 2);
         }
         _leaves[_leafCount] = new Leaf { Start = _nodes[binary].Start, Count = _nodes[binary].Count };
-        return LeafReference | _leafCount++;
+        return MultiItemLeafBit | _leafCount++;
     }
 
     /// <summary>The items of the leaf that a wide node's lane refers to (a negative child reference).</summary>
@@ -244,13 +244,13 @@ internal sealed class Bvh
     public void LeafItems(int reference, out int start, out int count)
     {
         var leaf = ~reference;
-        if ((leaf & LeafReference) == 0)
+        if ((leaf & MultiItemLeafBit) == 0)
         {
             start = leaf;
             count = 1;
             return;
         }
-        ref readonly var l = ref _leaves[leaf & ~LeafReference];
+        ref readonly var l = ref _leaves[leaf & ~MultiItemLeafBit];
         start = l.Start;
         count = l.Count;
     }

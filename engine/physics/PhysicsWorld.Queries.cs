@@ -232,7 +232,7 @@ public sealed partial class PhysicsWorld
             if (reference < 0)
             {
                 var slot = ~reference;
-                if ((slot & Bvh.LeafReference) == 0)
+                if ((slot & Bvh.MultiItemLeafBit) == 0)
                 {
                     leaf.Test(items[slot], shapes[slot], ref maxDistance);
                 }
@@ -333,7 +333,8 @@ public sealed partial class PhysicsWorld
             var meets = Vector256.LessThanOrEqual(node.MinX, maxX) & Vector256.GreaterThanOrEqual(node.MaxX, minX)
                 & Vector256.LessThanOrEqual(node.MinY, maxY) & Vector256.GreaterThanOrEqual(node.MaxY, minY)
                 & Vector256.LessThanOrEqual(node.MinZ, maxZ) & Vector256.GreaterThanOrEqual(node.MaxZ, minZ);
-            var bits = meets.ExtractMostSignificantBits();
+            // Empty lanes hold inverted boxes, which a query box reaching infinity would still meet.
+            var bits = (meets.AsInt32() & ~Vector256.Equals(node.Child, Vector256<int>.Zero)).ExtractMostSignificantBits();
             while (bits != 0)
             {
                 var child = node.Child.GetElement(BitOperations.TrailingZeroCount(bits));

@@ -188,7 +188,7 @@ public class RaycastBatchTests
             scene.Box($"shell{k}", Vector3.Zero, new Vector3(k * 0.4f, k * 0.1f, k * 0.3f));
         }
         scene.Steps(1);
-        Assert.True(scene.World.StaticTree.SharedLeafCount > 0);
+        Assert.True(scene.World.StaticTree.MultiItemLeafCount > 0);
         var commands = RandomCommands(seed: 13, count: 1500);
         AssertTreeAgreesWithEveryCollider(scene, commands, radius: 0f);
         AssertTreeAgreesWithEveryCollider(scene, commands, radius: 0.5f);
