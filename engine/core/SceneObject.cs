@@ -146,14 +146,8 @@ public sealed class SceneObject : EngineObject
     {
         component.AttachTo(this);
         _components.Add(component);
-        HadCanvasGroup |= component is UI.CanvasGroup;
+        _transform.HadCanvasGroup |= component is UI.CanvasGroup;
     }
-
-    /// <summary>
-    /// A canvas group was added at some time (it may be gone since): controls ask every ancestor for one each
-    /// frame, and most have never had any.
-    /// </summary>
-    internal bool HadCanvasGroup { get; private set; }
 
     /// <summary>Replaces the object's transform with one of a derived kind, keeping placement and hierarchy.</summary>
     internal void ReplaceTransform(Transform replacement)
@@ -164,6 +158,7 @@ public sealed class SceneObject : EngineObject
         }
         replacement.AttachTo(this);
         replacement.TakeOverHierarchy(_transform);
+        replacement.HadCanvasGroup = _transform.HadCanvasGroup;
         _components[0] = replacement;
         var old = _transform;
         _transform = replacement;

@@ -32,7 +32,7 @@ public sealed class CanvasGroup : UIBehaviour
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
-            var group = On(t.SceneObject);
+            var group = On(t);
             if (group is not null && group.IsActiveAndEnabled)
             {
                 if (!group.Interactable)
@@ -52,13 +52,13 @@ public sealed class CanvasGroup : UIBehaviour
     /// The object's group, as <c>GetComponent&lt;CanvasGroup&gt;()</c> finds it: asked for every control's
     /// ancestors each frame, so objects that never had a group answer at once.
     /// </summary>
-    private static CanvasGroup? On(SceneObject obj)
+    private static CanvasGroup? On(Transform t)
     {
-        if (!obj.HadCanvasGroup)
+        if (!t.HadCanvasGroup)
         {
             return null;
         }
-        var components = obj.ComponentList;
+        var components = t.SceneObject.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is CanvasGroup group && !group.IsDestroyed)
@@ -76,7 +76,7 @@ public sealed class CanvasGroup : UIBehaviour
         blocks = true;
         for (var p = t.Parent; p is not null; p = p.Parent)
         {
-            var group = On(p.SceneObject);
+            var group = On(p);
             if (group is not null && group.IsActiveAndEnabled)
             {
                 alpha *= group.Alpha;

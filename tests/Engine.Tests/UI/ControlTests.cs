@@ -85,6 +85,7 @@ public class ControlTests
     [InlineData("added then disabled", true)]
     [InlineData("on a copy of the parent", false)]
     [InlineData("a second group added beside a destroyed one", false)]
+    [InlineData("on a holder given its rect transform after the group", false)]
     public void Button_IsInteractableAsTheGroupsAboveAllow(string how, bool expected)
     {
         using var ui = new UIFixture();
@@ -116,6 +117,13 @@ public class ControlTests
                 ui.Frame();
                 Assert.True(button.IsInteractable());
                 button = copy.GetComponentInChildren<Button>()!;
+                break;
+            case "on a holder given its rect transform after the group":
+                var holder = new SceneObject("Holder");
+                AddGroup(holder);
+                var holderRect = holder.AddComponent<RectTransform>();
+                holderRect.SetParent(canvas.Transform, keepWorldPlacement: false);
+                button.Transform.SetParent(holderRect, keepWorldPlacement: false);
                 break;
             case "a second group added beside a destroyed one":
                 EngineObject.Destroy(AddGroup(parent.SceneObject));
