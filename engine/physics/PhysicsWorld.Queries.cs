@@ -186,6 +186,9 @@ public sealed partial class PhysicsWorld
         return new Vector3(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
     }
 
+    /// <summary>A child pushed by the ray traversal and where the ray enters its box.</summary>
+    private readonly record struct Pending(int Reference, float Entry);
+
     private const int RayStackSize = (Bvh.MaxDepth * (Bvh.WideLanes - 1)) + Bvh.WideLanes;
 
     /// <summary>
@@ -222,8 +225,7 @@ public sealed partial class PhysicsWorld
         var ix = Vector256.Create(inverse.X);
         var iy = Vector256.Create(inverse.Y);
         var iz = Vector256.Create(inverse.Z);
-        Span<int> stack = stackalloc int[RayStackSize];
-        Span<float> entries = stackalloc float[RayStackSize];
+        Span<Pending> stack = stackalloc Pending[RayStackSize];
         Span<float> near = stackalloc float[Bvh.WideLanes];
         var sp = 0;
         var reference = 0;
@@ -274,14 +276,12 @@ public sealed partial class PhysicsWorld
                     {
                         var t = near[lane];
                         var j = sp;
-                        while (j > first && entries[j - 1] < t)
+                        while (j > first && stack[j - 1].Entry < t)
                         {
-                            entries[j] = entries[j - 1];
                             stack[j] = stack[j - 1];
                             j--;
                         }
-                        entries[j] = t;
-                        stack[j] = node.Child.GetElement(lane);
+                        stack[j] = new Pending(node.Child.GetElement(lane), t);
                         sp++;
                         if (bits == 0)
                         {
@@ -290,7 +290,7 @@ public sealed partial class PhysicsWorld
                         lane = BitOperations.TrailingZeroCount(bits);
                         bits &= bits - 1;
                     }
-                    reference = stack[--sp];
+                    reference = stack[--sp].Reference;
                     continue;
                 }
             }
@@ -303,8 +303,8 @@ public sealed partial class PhysicsWorld
                 }
                 sp--;
             }
-            while (entries[sp] > maxDistance);
-            reference = stack[sp];
+            while (stack[sp].Entry > maxDistance);
+            reference = stack[sp].Reference;
         }
     }
 
