@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quorvex.Engine.UI;
 
 /// <summary>
@@ -52,13 +54,12 @@ public sealed class CanvasGroup : UIBehaviour
     /// The object's group, as <c>GetComponent&lt;CanvasGroup&gt;()</c> finds it: asked for every control's
     /// ancestors each frame, so objects that never had a group answer at once.
     /// </summary>
-    private static CanvasGroup? On(Transform t)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static CanvasGroup? On(Transform t) => t.HadCanvasGroup ? Find(t.SceneObject) : null;
+
+    private static CanvasGroup? Find(SceneObject obj)
     {
-        if (!t.HadCanvasGroup)
-        {
-            return null;
-        }
-        var components = t.SceneObject.ComponentList;
+        var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is CanvasGroup group && !group.IsDestroyed)

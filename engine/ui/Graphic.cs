@@ -26,6 +26,9 @@ public abstract class Graphic : UIBehaviour
     private float _builtPixelsPerUnit;
     private GraphicPoll _polled;
 
+    // Asked every frame by the poll, where a type test would cost more than the rest of the comparison.
+    private readonly bool _maskableType;
+
     // The UI system's draw pass that last built or reused this graphic's mesh.
     internal int DrawnInPass;
 
@@ -34,6 +37,11 @@ public abstract class Graphic : UIBehaviour
 
     // Tint and fade are set through properties, which tell the UI of a change; the public colour and flags are
     // compared with the last frame's instead.
+
+    protected Graphic()
+    {
+        _maskableType = this is MaskableGraphic;
+    }
 
     /// <summary>A run-time multiplier over <see cref="Color"/> (controls set it for their state colours).</summary>
     public Color TintColor
@@ -108,7 +116,7 @@ public abstract class Graphic : UIBehaviour
     internal sealed override bool DrawInputsChanged()
     {
         var color = Color;
-        var maskable = this is MaskableGraphic { Maskable: true };
+        var maskable = _maskableType && Unsafe.As<MaskableGraphic>(this).Maskable;
         if (Same(color, _polled.Color) && RaycastTarget == _polled.RaycastTarget && maskable == _polled.Maskable)
         {
             return false;

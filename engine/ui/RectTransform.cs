@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quorvex.Engine.Rendering;
 
 namespace Quorvex.Engine.UI;
@@ -225,6 +226,7 @@ public class RectTransform : Transform
         => ScreenPointToLocalPoint(screenPoint, camera, out var local) && Rect.Contains(local);
 
     /// <summary>Whether the placement fields differ from the last poll (the UI polls once a frame).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool FieldsChanged()
     {
         ref readonly var p = ref _polled;
