@@ -27,6 +27,40 @@ public static class Program
         {
             return BusyScene.Run(args);
         }
+        if (args.Length > 0 && args[0] == "ui-settled")
+        {
+            // The settled UI screen frame, timed in rounds outside the benchmark harness (and for a profiler).
+            var ui = new UISettledBenchmarks();
+            ui.Setup();
+            var rounds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60;
+            const int FramesPerRound = 200;
+            var perFrame = new double[rounds];
+            // Long enough for tiered compilation to finish with the poll loop on a busy machine.
+            var warm = System.Diagnostics.Stopwatch.StartNew();
+            while (warm.Elapsed.TotalSeconds < 4)
+            {
+                ui.SettledFrame();
+            }
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            for (var round = 0; round < rounds; round++)
+            {
+                var start = System.Diagnostics.Stopwatch.GetTimestamp();
+                for (var i = 0; i < FramesPerRound; i++)
+                {
+                    ui.SettledFrame();
+                }
+                perFrame[round] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMicroseconds / FramesPerRound;
+            }
+            var bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)(rounds * FramesPerRound);
+            if (Environment.GetEnvironmentVariable("QUORVEX_BENCH_ROUNDS") == "1")
+            {
+                Console.WriteLine(string.Join(" ", perFrame.Select(t => t.ToString("F0", System.Globalization.CultureInfo.InvariantCulture))));
+            }
+            Array.Sort(perFrame);
+            Console.WriteLine($"settled frame ({UISettledBenchmarks.ObjectCount} objects): median {perFrame[rounds / 2]:F1} µs, best {perFrame[0]:F1} µs, {bytes:F1} B a frame");
+            ui.Cleanup();
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "load-loop")
         {
             // For a profiler: the content level load over and over, outside the benchmark harness.

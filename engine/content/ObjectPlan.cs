@@ -1,15 +1,77 @@
 namespace Quorvex.Engine.Content;
 
-/// <summary>Object-level settings, shared by objects, template instances and instance overrides; null means "not given".</summary>
+/// <summary>
+/// Object-level settings, shared by objects, template instances and instance overrides; null means "not given".
+/// Kept as plain values and one set of given-flags rather than nullables: every object of a file holds one.
+/// </summary>
 internal struct PlacementPlan
 {
-    public bool? Active;
-    public int? Layer;
+    private Given _given;
+    private bool _active;
+    private bool _static;
+    private int _layer;
+    private Vector3 _position;
+    private Quaternion _rotation;
+    private Vector3 _scale;
+
+    [Flags]
+    private enum Given : byte
+    {
+        None = 0,
+        Active = 1,
+        Layer = 2,
+        Static = 4,
+        Position = 8,
+        Rotation = 16,
+        Scale = 32,
+    }
+
     public string? Tag;
-    public bool? Static;
-    public Vector3? Position;
-    public Quaternion? Rotation;
-    public Vector3? Scale;
+
+    public bool? Active
+    {
+        readonly get => Has(Given.Active) ? _active : null;
+        set => _active = Set(Given.Active, value);
+    }
+
+    public int? Layer
+    {
+        readonly get => Has(Given.Layer) ? _layer : null;
+        set => _layer = Set(Given.Layer, value);
+    }
+
+    public bool? Static
+    {
+        readonly get => Has(Given.Static) ? _static : null;
+        set => _static = Set(Given.Static, value);
+    }
+
+    public Vector3? Position
+    {
+        readonly get => Has(Given.Position) ? _position : null;
+        set => _position = Set(Given.Position, value);
+    }
+
+    public Quaternion? Rotation
+    {
+        readonly get => Has(Given.Rotation) ? _rotation : null;
+        set => _rotation = Set(Given.Rotation, value);
+    }
+
+    public Vector3? Scale
+    {
+        readonly get => Has(Given.Scale) ? _scale : null;
+        set => _scale = Set(Given.Scale, value);
+    }
+
+    private readonly bool Has(Given flag) => (_given & flag) != 0;
+
+    private T Set<T>(Given flag, T? value)
+        where T : struct
+    {
+        _given = value.HasValue ? _given | flag : _given & ~flag;
+        return value.GetValueOrDefault();
+    }
 
     public readonly void ApplyTo(SceneObject obj)
     {

@@ -146,6 +146,7 @@ public sealed class SceneObject : EngineObject
     {
         component.AttachTo(this);
         _components.Add(component);
+        _transform.HadCanvasGroup |= component is UI.CanvasGroup;
     }
 
     /// <summary>Replaces the object's transform with one of a derived kind, keeping placement and hierarchy.</summary>
@@ -157,6 +158,7 @@ public sealed class SceneObject : EngineObject
         }
         replacement.AttachTo(this);
         replacement.TakeOverHierarchy(_transform);
+        replacement.HadCanvasGroup = _transform.HadCanvasGroup;
         _components[0] = replacement;
         var old = _transform;
         _transform = replacement;

@@ -22,6 +22,12 @@ public class Transform : Component
     private Vector3 _localScale = Vector3.One;
 
     private bool _worldDirty = true;
+
+    /// <summary>
+    /// A canvas group was added to this object at some time (it may be gone since): controls ask every
+    /// ancestor for one each frame, and most have never had any.
+    /// </summary>
+    internal bool HadCanvasGroup;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private long _localChangeStamp;

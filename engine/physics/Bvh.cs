@@ -44,16 +44,35 @@ internal sealed class Bvh
         public Vector256<float> MaxY;
         public Vector256<float> MaxZ;
 
-        /// <summary>Per lane: a wide node's index (above 0), a leaf as the complement of its index in <see cref="Leaves"/>, or 0 for no child.</summary>
+        /// <summary>
+        /// Per lane: a wide node's index (above 0), a leaf as the complement of its reference (see
+        /// <see cref="MultiItemLeafBit"/>), or 0 for no child (whose lane holds an inverted box that no ray meets).
+        /// </summary>
         public Vector256<int> Child;
     }
 
-    /// <summary>First item and item count of a leaf.</summary>
+    /// <summary>
+    /// A leaf reference without this bit is the item slot of a one-item leaf, so that most leaves need no lookup;
+    /// with it, the rest is an index in the list of leaves of several items.
+    /// </summary>
+    public const int MultiItemLeafBit = 1 << 30;
+
+    /// <summary>First item and item count of a leaf of several items.</summary>
     public struct Leaf
     {
         public int Start;
         public int Count;
     }
+
+    private static readonly WideNode s_emptyWide = new()
+    {
+        MinX = Vector256.Create(float.PositiveInfinity),
+        MinY = Vector256.Create(float.PositiveInfinity),
+        MinZ = Vector256.Create(float.PositiveInfinity),
+        MaxX = Vector256.Create(float.NegativeInfinity),
+        MaxY = Vector256.Create(float.NegativeInfinity),
+        MaxZ = Vector256.Create(float.NegativeInfinity),
+    };
 
     private WideNode[] _wide = new WideNode[8];
 
@@ -85,14 +104,15 @@ internal sealed class Bvh
 
     public WideNode[] Wide => _wide;
 
-    public Leaf[] Leaves => _leaves;
-
     public int[] Items => _items;
 
     /// <summary>The items' shapes in item order, so that leaves test them without reaching into the proxies.</summary>
     public WorldShape[] ItemShapes => _itemShapes;
 
     public int ItemCount => _itemCount;
+
+    /// <summary>Leaves that hold more than one item.</summary>
+    public int MultiItemLeafCount => _leafCount;
 
     public bool IsEmpty => _itemCount == 0;
 
@@ -149,7 +169,7 @@ internal sealed class Bvh
         _leafCount = 0;
         _wideCount = 1;
         EnsureWide(1);
-        _wide[0] = default;
+        _wide[0] = s_emptyWide;
         if (_nodes[0].Count > 0)
         {
             SetLane(0, 0, 0, ~AddLeaf(0));
@@ -197,7 +217,7 @@ internal sealed class Bvh
                 {
                     reference = _wideCount++;
                     EnsureWide(_wideCount);
-                    _wide[reference] = default;
+                    _wide[reference] = s_emptyWide;
                     _collapse.Push((reference, child));
                 }
                 SetLane(wide, k, child, reference);
@@ -207,12 +227,32 @@ internal sealed class Bvh
 
     private int AddLeaf(int binary)
     {
+        if (_nodes[binary].Count == 1)
+        {
+            return _nodes[binary].Start;
+        }
         if (_leafCount == _leaves.Length)
         {
             Array.Resize(ref _leaves, _leaves.Length * 2);
         }
         _leaves[_leafCount] = new Leaf { Start = _nodes[binary].Start, Count = _nodes[binary].Count };
-        return _leafCount++;
+        return MultiItemLeafBit | _leafCount++;
+    }
+
+    /// <summary>The items of the leaf that a wide node's lane refers to (a negative child reference).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void LeafItems(int reference, out int start, out int count)
+    {
+        var leaf = ~reference;
+        if ((leaf & MultiItemLeafBit) == 0)
+        {
+            start = leaf;
+            count = 1;
+            return;
+        }
+        ref readonly var l = ref _leaves[leaf & ~MultiItemLeafBit];
+        start = l.Start;
+        count = l.Count;
     }
 
     private void EnsureWide(int count)

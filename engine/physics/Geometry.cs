@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Quorvex.Engine.Physics;
 
@@ -315,53 +316,42 @@ internal static class Geometry
     {
         distance = 0f;
         localNormal = default;
-        if (MathF.Abs(lo.X) < he.X && MathF.Abs(lo.Y) < he.Y && MathF.Abs(lo.Z) < he.Z)
+        // The three slabs at once, without branches on their outcome (distinct rays defeat branch prediction).
+        // An axis the ray runs parallel to does not limit entry or exit; the ray misses if it lies outside
+        // that slab. The fourth lane is made neutral.
+        var o = lo.AsVector128();
+        var d = ld.AsVector128();
+        var h = he.AsVector128();
+        var absO = Vector128.Abs(o);
+        var xyz = Vector128.Create(-1, -1, -1, 0).AsSingle();
+        if ((Vector128.LessThan(absO, h) | ~xyz).ExtractMostSignificantBits() == 0b1111)
         {
             return false;
         }
-        var enter = float.NegativeInfinity;
-        var exit = float.PositiveInfinity;
-        var axis = -1;
-        if (!Slab(lo.X, ld.X, he.X, 0, ref enter, ref exit, ref axis)
-            || !Slab(lo.Y, ld.Y, he.Y, 1, ref enter, ref exit, ref axis)
-            || !Slab(lo.Z, ld.Z, he.Z, 2, ref enter, ref exit, ref axis))
+        var parallel = Vector128.LessThanOrEqual(Vector128.Abs(d), Vector128.Create(ParallelEpsilon)) | ~xyz;
+        if ((parallel & xyz & Vector128.GreaterThan(absO, h)).ExtractMostSignificantBits() != 0)
         {
             return false;
         }
-        if (axis < 0 || enter > exit || enter < 0f || enter > maxDistance)
+        var inverse = Vector128<float>.One / Vector128.ConditionalSelect(parallel, Vector128<float>.One, d);
+        var t0 = (-h - o) * inverse;
+        var t1 = (h - o) * inverse;
+        var near = Vector128.ConditionalSelect(parallel, Vector128.Create(float.NegativeInfinity), Vector128.Min(t0, t1));
+        var far = Vector128.ConditionalSelect(parallel, Vector128.Create(float.PositiveInfinity), Vector128.Max(t0, t1));
+        var nx = near.GetElement(0);
+        var ny = near.GetElement(1);
+        var nz = near.GetElement(2);
+        var enter = MathF.Max(nx, MathF.Max(ny, nz));
+        var exit = MathF.Min(far.GetElement(0), MathF.Min(far.GetElement(1), far.GetElement(2)));
+        if (enter == float.NegativeInfinity || enter > exit || enter < 0f || enter > maxDistance)
         {
             return false;
         }
         distance = enter;
-        localNormal = axis == 0 ? new Vector3(ld.X > 0f ? -1f : 1f, 0f, 0f)
-            : axis == 1 ? new Vector3(0f, ld.Y > 0f ? -1f : 1f, 0f)
+        // The entry face: the first axis whose slab is entered last.
+        localNormal = nx == enter ? new Vector3(ld.X > 0f ? -1f : 1f, 0f, 0f)
+            : ny == enter ? new Vector3(0f, ld.Y > 0f ? -1f : 1f, 0f)
             : new Vector3(0f, 0f, ld.Z > 0f ? -1f : 1f);
-        return true;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Slab(float o, float d, float h, int index, ref float enter, ref float exit, ref int axis)
-    {
-        if (MathF.Abs(d) <= ParallelEpsilon)
-        {
-            return o <= h && o >= -h;
-        }
-        var inverse = 1f / d;
-        var t0 = (-h - o) * inverse;
-        var t1 = (h - o) * inverse;
-        if (t0 > t1)
-        {
-            (t0, t1) = (t1, t0);
-        }
-        if (t0 > enter)
-        {
-            enter = t0;
-            axis = index;
-        }
-        if (t1 < exit)
-        {
-            exit = t1;
-        }
         return true;
     }
 

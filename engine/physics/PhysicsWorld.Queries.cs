@@ -186,6 +186,9 @@ public sealed partial class PhysicsWorld
         return new Vector3(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
     }
 
+    /// <summary>A child pushed by the ray traversal and where the ray enters its box.</summary>
+    private readonly record struct Pending(int Reference, float Entry);
+
     private const int RayStackSize = (Bvh.MaxDepth * (Bvh.WideLanes - 1)) + Bvh.WideLanes;
 
     /// <summary>
@@ -200,7 +203,6 @@ public sealed partial class PhysicsWorld
             return;
         }
         var wide = tree.Wide;
-        var leaves = tree.Leaves;
         var items = tree.Items;
         var shapes = tree.ItemShapes;
         // The slight growth keeps rays that graze a box face (zero direction component, origin on the slab
@@ -223,8 +225,7 @@ public sealed partial class PhysicsWorld
         var ix = Vector256.Create(inverse.X);
         var iy = Vector256.Create(inverse.Y);
         var iz = Vector256.Create(inverse.Z);
-        Span<int> stack = stackalloc int[RayStackSize];
-        Span<float> entries = stackalloc float[RayStackSize];
+        Span<Pending> stack = stackalloc Pending[RayStackSize];
         Span<float> near = stackalloc float[Bvh.WideLanes];
         var sp = 0;
         var reference = 0;
@@ -232,10 +233,18 @@ public sealed partial class PhysicsWorld
         {
             if (reference < 0)
             {
-                var l = leaves[~reference];
-                for (var k = 0; k < l.Count; k++)
+                var slot = ~reference;
+                if ((slot & Bvh.MultiItemLeafBit) == 0)
                 {
-                    leaf.Test(items[l.Start + k], shapes[l.Start + k], ref maxDistance);
+                    leaf.Test(items[slot], shapes[slot], ref maxDistance);
+                }
+                else
+                {
+                    tree.LeafItems(reference, out var start, out var count);
+                    for (var k = 0; k < count; k++)
+                    {
+                        leaf.Test(items[start + k], shapes[start + k], ref maxDistance);
+                    }
                 }
             }
             else
@@ -248,8 +257,7 @@ public sealed partial class PhysicsWorld
                 var exit = Vector256.MinNative(
                     Vector256.MinNative((Unsafe.Add(ref planes, farX) - leaveX) * ix, (Unsafe.Add(ref planes, farY) - leaveY) * iy),
                     Vector256.MinNative((Unsafe.Add(ref planes, farZ) - leaveZ) * iz, Vector256.Create(maxDistance)));
-                var hits = Vector256.LessThanOrEqual(entry, exit).AsInt32() & ~Vector256.Equals(node.Child, Vector256<int>.Zero);
-                var bits = hits.ExtractMostSignificantBits();
+                var bits = Vector256.LessThanOrEqual(entry, exit).ExtractMostSignificantBits();
                 if (bits != 0)
                 {
                     var lane = BitOperations.TrailingZeroCount(bits);
@@ -268,14 +276,12 @@ public sealed partial class PhysicsWorld
                     {
                         var t = near[lane];
                         var j = sp;
-                        while (j > first && entries[j - 1] < t)
+                        while (j > first && stack[j - 1].Entry < t)
                         {
-                            entries[j] = entries[j - 1];
                             stack[j] = stack[j - 1];
                             j--;
                         }
-                        entries[j] = t;
-                        stack[j] = node.Child.GetElement(lane);
+                        stack[j] = new Pending(node.Child.GetElement(lane), t);
                         sp++;
                         if (bits == 0)
                         {
@@ -284,7 +290,7 @@ public sealed partial class PhysicsWorld
                         lane = BitOperations.TrailingZeroCount(bits);
                         bits &= bits - 1;
                     }
-                    reference = stack[--sp];
+                    reference = stack[--sp].Reference;
                     continue;
                 }
             }
@@ -297,8 +303,8 @@ public sealed partial class PhysicsWorld
                 }
                 sp--;
             }
-            while (entries[sp] > maxDistance);
-            reference = stack[sp];
+            while (stack[sp].Entry > maxDistance);
+            reference = stack[sp].Reference;
         }
     }
 
@@ -311,7 +317,6 @@ public sealed partial class PhysicsWorld
             return;
         }
         var wide = tree.Wide;
-        var leaves = tree.Leaves;
         var items = tree.Items;
         var minX = Vector256.Create(box.Min.X);
         var minY = Vector256.Create(box.Min.Y);
@@ -328,6 +333,7 @@ public sealed partial class PhysicsWorld
             var meets = Vector256.LessThanOrEqual(node.MinX, maxX) & Vector256.GreaterThanOrEqual(node.MaxX, minX)
                 & Vector256.LessThanOrEqual(node.MinY, maxY) & Vector256.GreaterThanOrEqual(node.MaxY, minY)
                 & Vector256.LessThanOrEqual(node.MinZ, maxZ) & Vector256.GreaterThanOrEqual(node.MaxZ, minZ);
+            // Empty lanes hold inverted boxes, which a query box reaching infinity would still meet.
             var bits = (meets.AsInt32() & ~Vector256.Equals(node.Child, Vector256<int>.Zero)).ExtractMostSignificantBits();
             while (bits != 0)
             {
@@ -338,10 +344,10 @@ public sealed partial class PhysicsWorld
                     stack[sp++] = child;
                     continue;
                 }
-                var l = leaves[~child];
-                for (var k = 0; k < l.Count; k++)
+                tree.LeafItems(child, out var start, out var count);
+                for (var k = 0; k < count; k++)
                 {
-                    if (!leaf.Visit(items[l.Start + k]))
+                    if (!leaf.Visit(items[start + k]))
                     {
                         return;
                     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quorvex.Engine.UI;
 
 /// <summary>
@@ -32,7 +34,7 @@ public sealed class CanvasGroup : UIBehaviour
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
-            var group = t.SceneObject.GetComponent<CanvasGroup>();
+            var group = On(t);
             if (group is not null && group.IsActiveAndEnabled)
             {
                 if (!group.Interactable)
@@ -48,6 +50,26 @@ public sealed class CanvasGroup : UIBehaviour
         return true;
     }
 
+    /// <summary>
+    /// The object's group, as <c>GetComponent&lt;CanvasGroup&gt;()</c> finds it: asked for every control's
+    /// ancestors each frame, so objects that never had a group answer at once.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static CanvasGroup? On(Transform t) => t.HadCanvasGroup ? Find(t.SceneObject) : null;
+
+    private static CanvasGroup? Find(SceneObject obj)
+    {
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is CanvasGroup group && !group.IsDestroyed)
+            {
+                return group;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Combined alpha and blocking of the groups strictly above <paramref name="t"/>.</summary>
     internal static void Inherited(Transform t, out float alpha, out bool blocks)
     {
@@ -55,7 +77,7 @@ public sealed class CanvasGroup : UIBehaviour
         blocks = true;
         for (var p = t.Parent; p is not null; p = p.Parent)
         {
-            var group = p.SceneObject.GetComponent<CanvasGroup>();
+            var group = On(p);
             if (group is not null && group.IsActiveAndEnabled)
             {
                 alpha *= group.Alpha;

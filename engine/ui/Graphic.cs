@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Quorvex.Engine.Rendering;
 
 namespace Quorvex.Engine.UI;
@@ -24,14 +26,50 @@ public abstract class Graphic : UIBehaviour
     private float _builtPixelsPerUnit;
     private GraphicPoll _polled;
 
+    // Asked every frame by the poll, where a type test would cost more than the rest of the comparison.
+    private readonly bool _maskableType;
+
     // The UI system's draw pass that last built or reused this graphic's mesh.
     internal int DrawnInPass;
 
+    private Color _tintColor = Color.White;
+    private float _fadeAlpha = 1f;
+
+    // Tint and fade are set through properties, which tell the UI of a change; the public colour and flags are
+    // compared with the last frame's instead.
+
+    protected Graphic()
+    {
+        _maskableType = this is MaskableGraphic;
+    }
+
     /// <summary>A run-time multiplier over <see cref="Color"/> (controls set it for their state colours).</summary>
-    public Color TintColor { get; set; } = Color.White;
+    public Color TintColor
+    {
+        get => _tintColor;
+        set
+        {
+            if (!Same(value, _tintColor))
+            {
+                _tintColor = value;
+                UISystem.NoteChange();
+            }
+        }
+    }
 
     /// <summary>A run-time alpha multiplier (a toggle shows and hides its check mark with it).</summary>
-    public float FadeAlpha { get; set; } = 1f;
+    public float FadeAlpha
+    {
+        get => _fadeAlpha;
+        set
+        {
+            if (BitConverter.SingleToInt32Bits(value) != BitConverter.SingleToInt32Bits(_fadeAlpha))
+            {
+                _fadeAlpha = value;
+                UISystem.NoteChange();
+            }
+        }
+    }
 
     /// <summary>The texture of the mesh parts that do not choose one; null draws untextured.</summary>
     public virtual Texture? MainTexture => null;
@@ -78,23 +116,23 @@ public abstract class Graphic : UIBehaviour
     internal sealed override bool DrawInputsChanged()
     {
         var color = Color;
-        var tint = TintColor;
-        var fade = FadeAlpha;
-        var maskable = this is MaskableGraphic { Maskable: true };
-        if (Same(color, _polled.Color) && Same(tint, _polled.Tint) && fade.Equals(_polled.Fade) && RaycastTarget == _polled.RaycastTarget && maskable == _polled.Maskable)
+        var maskable = _maskableType && Unsafe.As<MaskableGraphic>(this).Maskable;
+        if (Same(color, _polled.Color) && RaycastTarget == _polled.RaycastTarget && maskable == _polled.Maskable)
         {
             return false;
         }
-        _polled = new GraphicPoll(color, tint, fade, RaycastTarget, maskable);
+        _polled = new GraphicPoll(color, RaycastTarget, maskable);
         return true;
     }
 
-    private static bool Same(Color a, Color b) => a.R.Equals(b.R) && a.G.Equals(b.G) && a.B.Equals(b.B) && a.A.Equals(b.A);
+    // Bit for bit: a colour written again with the same value is no change (a zero's sign flipping redraws once).
+    private static bool Same(Color a, Color b)
+        => Vector128.EqualsAll(Unsafe.BitCast<Color, Vector128<uint>>(a), Unsafe.BitCast<Color, Vector128<uint>>(b));
 
     /// <summary>Whether the mesh drawn last would be built differently now (size changes aside: the UI notices those).</summary>
     internal virtual bool MeshOutdated() => _verticesDirty || MeshInputsChanged();
 
-    private record struct GraphicPoll(Color Color, Color Tint, float Fade, bool RaycastTarget, bool Maskable);
+    private record struct GraphicPoll(Color Color, bool RaycastTarget, bool Maskable);
 
     /// <summary>The mesh for drawing at <paramref name="pixelsPerUnit"/>, rebuilt first if anything changed.</summary>
     internal VertexHelper GetMesh(float pixelsPerUnit)

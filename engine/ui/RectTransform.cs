@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quorvex.Engine.Rendering;
 
 namespace Quorvex.Engine.UI;
@@ -225,14 +226,15 @@ public class RectTransform : Transform
         => ScreenPointToLocalPoint(screenPoint, camera, out var local) && Rect.Contains(local);
 
     /// <summary>Whether the placement fields differ from the last poll (the UI polls once a frame).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool FieldsChanged()
     {
-        var now = (AnchorMin, AnchorMax, AnchoredPosition, SizeDelta, Pivot);
-        if (now == _polled)
+        ref readonly var p = ref _polled;
+        if (AnchorMin == p.AnchorMin && AnchorMax == p.AnchorMax && AnchoredPosition == p.Position && SizeDelta == p.SizeDelta && Pivot == p.Pivot)
         {
             return false;
         }
-        _polled = now;
+        _polled = (AnchorMin, AnchorMax, AnchoredPosition, SizeDelta, Pivot);
         return true;
     }
 

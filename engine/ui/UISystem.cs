@@ -332,18 +332,23 @@ public sealed class UISystem : EngineSystem
                 {
                     _pollDraw = true;
                 }
-                if ((kind & PollKind.Draw) != 0 && behaviour.DrawInputsChanged())
-                {
-                    _pollDraw = true;
-                }
                 if ((kind & PollKind.Graphic) != 0)
                 {
-                    // Listed as a graphic when the list was made.
+                    // Listed as a graphic when the list was made: its draw inputs are compared by one sealed
+                    // method, called directly.
                     var graphic = Unsafe.As<Graphic>(behaviour);
+                    if (graphic.DrawInputsChanged())
+                    {
+                        _pollDraw = true;
+                    }
                     if (graphic.DrawnInPass == _drawPass && graphic.MeshOutdated())
                     {
                         _pollDraw = true;
                     }
+                }
+                else if ((kind & PollKind.Draw) != 0 && behaviour.DrawInputsChanged())
+                {
+                    _pollDraw = true;
                 }
             }
         }

@@ -174,6 +174,27 @@ public class RaycastBatchTests
         }
     }
 
+    /// <summary>
+    /// Boxes nested one in another deeper than the tree may grow: the innermost end up together in one leaf of
+    /// several items, which rays, sphere casts and overlaps reach by another path than one-item leaves.
+    /// </summary>
+    [Fact]
+    public void ALeafOfSeveralShapesAgreesWithTestingEveryCollider()
+    {
+        using var scene = new PhysicsScene();
+        BuildRandomScene(scene, seed: 5, count: 60);
+        for (var k = 1; k <= Bvh.MaxDepth + 12; k++)
+        {
+            scene.Box($"shell{k}", Vector3.Zero, new Vector3(k * 0.4f, k * 0.1f, k * 0.3f));
+        }
+        scene.Steps(1);
+        Assert.True(scene.World.StaticTree.MultiItemLeafCount > 0);
+        var commands = RandomCommands(seed: 13, count: 1500);
+        AssertTreeAgreesWithEveryCollider(scene, commands, radius: 0f);
+        AssertTreeAgreesWithEveryCollider(scene, commands, radius: 0.5f);
+        AssertOverlapsAgreeWithEveryCollider(scene, seed: 5);
+    }
+
     /// <summary>Trees of every fill of their nodes, with and without a floor that spans everything.</summary>
     [Theory]
     [InlineData(1, false)]

@@ -77,6 +77,66 @@ public class ControlTests
         Assert.Equal([2.5f, 7.5f, 10f], changes.Select(v => MathF.Round(v, 3)));
     }
 
+    /// <summary>A group on the button's parent, by each way a group comes and goes: does it let the button take input?</summary>
+    [Theory]
+    [InlineData("no group", true)]
+    [InlineData("added, not interactable", false)]
+    [InlineData("added then destroyed", true)]
+    [InlineData("added then disabled", true)]
+    [InlineData("on a copy of the parent", false)]
+    [InlineData("a second group added beside a destroyed one", false)]
+    [InlineData("on a holder given its rect transform after the group", false)]
+    public void Button_IsInteractableAsTheGroupsAboveAllow(string how, bool expected)
+    {
+        using var ui = new UIFixture();
+        var canvas = UIFixture.MakeCanvas();
+        var parent = UIFixture.Place("Parent", canvas.Transform, 0, 0, 200, 200);
+        var button = UIFixture.Add<Button>("Button", parent, 0, 0, 100, 50);
+        ui.Frame();
+        CanvasGroup AddGroup(SceneObject obj)
+        {
+            var group = obj.AddComponent<CanvasGroup>();
+            group.Interactable = false;
+            return group;
+        }
+        switch (how)
+        {
+            case "added, not interactable":
+                AddGroup(parent.SceneObject);
+                break;
+            case "added then destroyed":
+                EngineObject.Destroy(AddGroup(parent.SceneObject));
+                break;
+            case "added then disabled":
+                AddGroup(parent.SceneObject).Enabled = false;
+                break;
+            case "on a copy of the parent":
+                AddGroup(parent.SceneObject);
+                var copy = EngineObject.Instantiate(parent.SceneObject, canvas.Transform);
+                EngineObject.Destroy(parent.SceneObject.GetComponent<CanvasGroup>()!);
+                ui.Frame();
+                Assert.True(button.IsInteractable());
+                button = copy.GetComponentInChildren<Button>()!;
+                break;
+            case "on a holder given its rect transform after the group":
+                var holder = new SceneObject("Holder");
+                AddGroup(holder);
+                var holderRect = holder.AddComponent<RectTransform>();
+                holderRect.SetParent(canvas.Transform, keepWorldPlacement: false);
+                button.Transform.SetParent(holderRect, keepWorldPlacement: false);
+                break;
+            case "a second group added beside a destroyed one":
+                EngineObject.Destroy(AddGroup(parent.SceneObject));
+                ui.Frame();
+                AddGroup(parent.SceneObject);
+                break;
+        }
+        ui.Frame();
+
+        Assert.Equal(expected, button.IsInteractable());
+        Assert.Equal(expected ? SelectionState.Normal : SelectionState.Disabled, button.CurrentSelectionState);
+    }
+
     [Fact]
     public void Slider_NotInteractable_IgnoresThePointer()
     {

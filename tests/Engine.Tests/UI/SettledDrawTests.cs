@@ -98,7 +98,7 @@ public class SettledDrawTests
     public static TheoryData<string> Changes => new()
     {
         "colour", "deactivate", "disable graphic", "destroy", "canvas group alpha", "anchored position", "size",
-        "pivot", "reparent", "sibling order", "plain holder moved", "fill amount", "tint", "canvas scale",
+        "pivot", "reparent", "sibling order", "plain holder moved", "fill amount", "tint", "fade", "canvas scale",
     };
 
     [Theory]
@@ -175,6 +175,10 @@ public class SettledDrawTests
                 screen.Tile.TintColor = Color.Green;
                 expected = new Color(0f, 0f, 0f);
                 break;
+            case "fade":
+                screen.Tile.FadeAlpha = 0.5f;
+                expected = TileColour with { A = 0.5f };
+                break;
             case "canvas scale":
                 screen.Canvas.ScaleFactor = 2f;
                 at = new Vector2(210, 210);
@@ -184,7 +188,7 @@ public class SettledDrawTests
 
         Assert.Equal(expected, ColourAt(screen.DrawList, at));
         // What is hit follows what is drawn: the tile where it still covers the point, else what lies below.
-        var tileThere = change is "colour" or "canvas group alpha" or "fill amount" or "tint" or "canvas scale";
+        var tileThere = change is "colour" or "canvas group alpha" or "fill amount" or "tint" or "fade" or "canvas scale";
         var hit = screen.Fixture.UI.HitTest(at);
         Assert.Equal(tileThere ? "Tile" : "Backdrop", hit?.SceneObject.Name);
     }
