@@ -3,31 +3,59 @@ using System.Runtime.CompilerServices;
 namespace Quorvex.Engine.Audio;
 
 /// <summary>
-/// Adds one voice into a block: linear-interpolation resampling at the voice's step, gains ramped from
+/// Moves one voice through one block: linear-interpolation resampling at the voice's step, gains ramped from
 /// their last values to this frame's targets across the block. A voice that is not looping finishes at its
 /// last frame; a looping one wraps and interpolates across the seam.
+/// <para>Within a block the read position of output frame j is base + j × step, from the block's (or the
+/// last wrap's) base, not a running sum, so the frames carry no chain from one to the next and
+/// <see cref="Advance"/> can find where a voice ends or wraps without visiting every frame. Mixing and
+/// advancing share that walk, so a voice nobody hears moves exactly as a mixed one does.</para>
 /// </summary>
 internal static class MixerKernels
 {
-    /// <summary>Moves the read position one output frame on; false when a voice that does not loop runs out.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Advance(ref double position, double step, int length, bool loop)
-    {
-        position += step;
-        if (position >= length)
-        {
-            if (!loop)
-            {
-                return false;
-            }
-            position %= length;
-        }
-        return true;
-    }
+    /// <summary>Adds the voice into <paramref name="block"/> (interleaved stereo) and moves it on.</summary>
+    public static void Mix(Voice v, Span<float> block, int frames) => Run(v, block, frames, mix: true);
 
-    /// <summary>Keeps where the voice stopped reading; its gains have reached this frame's targets.</summary>
-    private static void EndBlock(Voice v, double position)
+    /// <summary>Moves the voice on by <paramref name="frames"/> output frames as <see cref="Mix"/> would, producing nothing.</summary>
+    public static void Advance(Voice v, int frames) => Run(v, default, frames, mix: false);
+
+    private static void Run(Voice v, Span<float> block, int frames, bool mix)
     {
+        var length = v.Frames;
+        var step = v.Step;
+        var position = v.Position;
+        var done = 0;
+        while (done < frames)
+        {
+            var limit = frames - done;
+            var end = FramesToEnd(position, step, length, limit);
+            var count = Math.Min(end, limit);
+            if (mix)
+            {
+                if (v.Channels == 1)
+                {
+                    MonoSegment(v, block, frames, done, count, position);
+                }
+                else
+                {
+                    StereoSegment(v, block, frames, done, count, position);
+                }
+            }
+            done += count;
+            var next = position + (count * step);
+            if (end > limit)
+            {
+                position = next;
+                break;
+            }
+            if (!v.Loop)
+            {
+                v.Finished = true;
+                position = next;
+                break;
+            }
+            position = next % length;
+        }
         v.Position = position;
         v.Ll = v.TargetLl;
         v.Lr = v.TargetLr;
@@ -35,44 +63,63 @@ internal static class MixerKernels
         v.Rr = v.TargetRr;
     }
 
-    public static void MixMono(Voice v, float[] block, int frames)
+    /// <summary>
+    /// The smallest m in 1..limit for which the position after m frames from <paramref name="start"/> reaches
+    /// the clip's end, or limit + 1 when it stays inside for all of them.
+    /// </summary>
+    internal static int FramesToEnd(double start, double step, int length, int limit)
     {
-        var data = v.Data;
+        if (start + (limit * step) < length)
+        {
+            return limit + 1;
+        }
+        // Positions only grow with m, so a guess from the division is put right by a step or two either way.
+        var guess = Math.Ceiling((length - start) / step);
+        var m = guess >= limit ? limit : guess <= 1 ? 1 : (int)guess;
+        while (m > 1 && start + ((m - 1) * step) >= length)
+        {
+            m--;
+        }
+        while (start + (m * step) < length)
+        {
+            m++;
+        }
+        return m;
+    }
+
+    /// <summary>Gain of output frame n of the block: the ramp reaches the target on the block's last frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Ramp(float from, float delta, int n) => from + ((n + 1) * delta);
+
+    private static void MonoSegment(Voice v, Span<float> block, int frames, int first, int count, double start)
+    {
+        ReadOnlySpan<float> data = v.Data;
         var length = v.Frames;
-        var position = v.Position;
         var step = v.Step;
-        var loop = v.Loop;
         var left = v.Ll + v.Lr;
         var right = v.Rl + v.Rr;
-        var targetLeft = v.TargetLl + v.TargetLr;
-        var targetRight = v.TargetRl + v.TargetRr;
-        var stepLeft = (targetLeft - left) / frames;
-        var stepRight = (targetRight - right) / frames;
-        for (var n = 0; n < frames; n++)
+        var dLeft = (v.TargetLl + v.TargetLr - left) / frames;
+        var dRight = (v.TargetRl + v.TargetRr - right) / frames;
+        var loop = v.Loop;
+        var output = block.Slice(2 * first, 2 * count);
+        for (var j = 0; j < count; j++)
         {
+            var position = start + (j * step);
             var i = (int)position;
             var f = (float)(position - i);
             var s0 = data[i];
             var s1 = i + 1 < length ? data[i + 1] : (loop ? data[0] : s0);
-            var s = s0 + (s1 - s0) * f;
-            left += stepLeft;
-            right += stepRight;
-            block[2 * n] += s * left;
-            block[2 * n + 1] += s * right;
-            if (!Advance(ref position, step, length, loop))
-            {
-                v.Finished = true;
-                break;
-            }
+            var s = s0 + ((s1 - s0) * f);
+            var n = first + j;
+            output[2 * j] += s * Ramp(left, dLeft, n);
+            output[(2 * j) + 1] += s * Ramp(right, dRight, n);
         }
-        EndBlock(v, position);
     }
 
-    public static void MixStereo(Voice v, float[] block, int frames)
+    private static void StereoSegment(Voice v, Span<float> block, int frames, int first, int count, double start)
     {
-        var data = v.Data;
+        ReadOnlySpan<float> data = v.Data;
         var length = v.Frames;
-        var position = v.Position;
         var step = v.Step;
         var loop = v.Loop;
         float ll = v.Ll, lr = v.Lr, rl = v.Rl, rr = v.Rr;
@@ -80,25 +127,18 @@ internal static class MixerKernels
         var dlr = (v.TargetLr - lr) / frames;
         var drl = (v.TargetRl - rl) / frames;
         var drr = (v.TargetRr - rr) / frames;
-        for (var n = 0; n < frames; n++)
+        var output = block.Slice(2 * first, 2 * count);
+        for (var j = 0; j < count; j++)
         {
+            var position = start + (j * step);
             var i = (int)position;
             var f = (float)(position - i);
-            var j = i + 1 < length ? i + 1 : (loop ? 0 : i);
-            var inLeft = data[2 * i] + (data[2 * j] - data[2 * i]) * f;
-            var inRight = data[2 * i + 1] + (data[2 * j + 1] - data[2 * i + 1]) * f;
-            ll += dll;
-            lr += dlr;
-            rl += drl;
-            rr += drr;
-            block[2 * n] += ll * inLeft + lr * inRight;
-            block[2 * n + 1] += rl * inLeft + rr * inRight;
-            if (!Advance(ref position, step, length, loop))
-            {
-                v.Finished = true;
-                break;
-            }
+            var k = i + 1 < length ? i + 1 : (loop ? 0 : i);
+            var inLeft = data[2 * i] + ((data[2 * k] - data[2 * i]) * f);
+            var inRight = data[(2 * i) + 1] + ((data[(2 * k) + 1] - data[(2 * i) + 1]) * f);
+            var n = first + j;
+            output[2 * j] += (Ramp(ll, dll, n) * inLeft) + (Ramp(lr, dlr, n) * inRight);
+            output[(2 * j) + 1] += (Ramp(rl, drl, n) * inLeft) + (Ramp(rr, drr, n) * inRight);
         }
-        EndBlock(v, position);
     }
 }
