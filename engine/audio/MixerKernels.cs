@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Quorvex.Engine.Audio;
 
@@ -87,22 +89,67 @@ internal static class MixerKernels
         return m;
     }
 
-    /// <summary>Gain of output frame n of the block: the ramp reaches the target on the block's last frame.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Ramp(float from, float delta, int n) => from + ((n + 1) * delta);
+    /// <summary>Frames from <paramref name="start"/>, at most <paramref name="count"/>, whose position lies before <paramref name="limit"/>.</summary>
+    private static int FramesBefore(double start, double step, double limit, int count)
+    {
+        if (start >= limit)
+        {
+            return 0;
+        }
+        if (start + ((count - 1) * step) < limit)
+        {
+            return count;
+        }
+        var guess = Math.Ceiling((limit - start) / step);
+        var m = guess >= count ? count : guess <= 1 ? 1 : (int)guess;
+        while (m > 1 && start + ((m - 1) * step) >= limit)
+        {
+            m--;
+        }
+        while (m < count && start + (m * step) < limit)
+        {
+            m++;
+        }
+        return m;
+    }
+
+    // Gains ramp from their last values so that output frame n of the block (counted from 1 here) gets
+    // from + n × delta; the ramp reaches the target on the block's last frame.
 
     private static void MonoSegment(Voice v, Span<float> block, int frames, int first, int count, double start)
     {
-        ReadOnlySpan<float> data = v.Data;
+        var data = v.Data;
         var length = v.Frames;
         var step = v.Step;
+        var loop = v.Loop;
         var left = v.Ll + v.Lr;
         var right = v.Rl + v.Rr;
         var dLeft = (v.TargetLl + v.TargetLr - left) / frames;
         var dRight = (v.TargetRl + v.TargetRr - right) / frames;
-        var loop = v.Loop;
         var output = block.Slice(2 * first, 2 * count);
-        for (var j = 0; j < count; j++)
+        ref var o = ref MemoryMarshal.GetReference(output);
+        ref var d = ref MemoryMarshal.GetArrayDataReference(data);
+        float n = first + 1;
+        // Inside the clip both neighbours exist (0 <= i <= length - 2), so the reads need no checks.
+        var inside = FramesBefore(start, step, length - 1, count);
+        var j = 0;
+        if (step == 1.0 && start == Math.Floor(start))
+        {
+            // Whole frames at the clip's own rate: the samples are read as they are, four frames at a time.
+            j = MonoWholeFrames(ref Unsafe.Add(ref d, (int)start), ref o, inside, left, dLeft, right, dRight, n);
+            n += j;
+        }
+        for (; j < inside; j++, n++)
+        {
+            var position = start + (j * step);
+            var i = (int)position;
+            var f = (float)(position - i);
+            var s0 = Unsafe.Add(ref d, i);
+            var s = s0 + ((Unsafe.Add(ref d, i + 1) - s0) * f);
+            Unsafe.Add(ref o, 2 * j) += s * (left + (n * dLeft));
+            Unsafe.Add(ref o, (2 * j) + 1) += s * (right + (n * dRight));
+        }
+        for (; j < count; j++, n++)
         {
             var position = start + (j * step);
             var i = (int)position;
@@ -110,15 +157,42 @@ internal static class MixerKernels
             var s0 = data[i];
             var s1 = i + 1 < length ? data[i + 1] : (loop ? data[0] : s0);
             var s = s0 + ((s1 - s0) * f);
-            var n = first + j;
-            output[2 * j] += s * Ramp(left, dLeft, n);
-            output[(2 * j) + 1] += s * Ramp(right, dRight, n);
+            output[2 * j] += s * (left + (n * dLeft));
+            output[(2 * j) + 1] += s * (right + (n * dRight));
         }
+    }
+
+    /// <summary>
+    /// The whole-frame mono case four frames at a time: each sample goes to both channels, times gains that
+    /// are worked out as in the frame-by-frame loop, so the sums are the same. Returns the frames done.
+    /// </summary>
+    private static int MonoWholeFrames(ref float samples, ref float output, int count, float left, float dLeft, float right, float dRight, float n)
+    {
+        if (!Vector256.IsHardwareAccelerated || count < 4)
+        {
+            return 0;
+        }
+        var from = Vector256.Create(left, right, left, right, left, right, left, right);
+        var delta = Vector256.Create(dLeft, dRight, dLeft, dRight, dLeft, dRight, dLeft, dRight);
+        var frame = Vector256.Create(n, n, n + 1, n + 1, n + 2, n + 2, n + 3, n + 3);
+        var four = Vector256.Create(4f);
+        var pairs = Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3);
+        var j = 0;
+        for (; j <= count - 4; j += 4)
+        {
+            var s = Vector128.LoadUnsafe(ref samples, (nuint)j);
+            var both = Vector256.Shuffle(Vector256.Create(s, s), pairs);
+            ref var at = ref Unsafe.Add(ref output, 2 * j);
+            var sum = Vector256.LoadUnsafe(ref at) + (both * (from + (frame * delta)));
+            sum.StoreUnsafe(ref at);
+            frame += four;
+        }
+        return j;
     }
 
     private static void StereoSegment(Voice v, Span<float> block, int frames, int first, int count, double start)
     {
-        ReadOnlySpan<float> data = v.Data;
+        var data = v.Data;
         var length = v.Frames;
         var step = v.Step;
         var loop = v.Loop;
@@ -128,7 +202,24 @@ internal static class MixerKernels
         var drl = (v.TargetRl - rl) / frames;
         var drr = (v.TargetRr - rr) / frames;
         var output = block.Slice(2 * first, 2 * count);
-        for (var j = 0; j < count; j++)
+        ref var o = ref MemoryMarshal.GetReference(output);
+        ref var d = ref MemoryMarshal.GetArrayDataReference(data);
+        float n = first + 1;
+        var inside = FramesBefore(start, step, length - 1, count);
+        var j = 0;
+        for (; j < inside; j++, n++)
+        {
+            var position = start + (j * step);
+            var i = (int)position;
+            var f = (float)(position - i);
+            var l0 = Unsafe.Add(ref d, 2 * i);
+            var r0 = Unsafe.Add(ref d, (2 * i) + 1);
+            var inLeft = l0 + ((Unsafe.Add(ref d, (2 * i) + 2) - l0) * f);
+            var inRight = r0 + ((Unsafe.Add(ref d, (2 * i) + 3) - r0) * f);
+            Unsafe.Add(ref o, 2 * j) += ((ll + (n * dll)) * inLeft) + ((lr + (n * dlr)) * inRight);
+            Unsafe.Add(ref o, (2 * j) + 1) += ((rl + (n * drl)) * inLeft) + ((rr + (n * drr)) * inRight);
+        }
+        for (; j < count; j++, n++)
         {
             var position = start + (j * step);
             var i = (int)position;
@@ -136,9 +227,8 @@ internal static class MixerKernels
             var k = i + 1 < length ? i + 1 : (loop ? 0 : i);
             var inLeft = data[2 * i] + ((data[2 * k] - data[2 * i]) * f);
             var inRight = data[(2 * i) + 1] + ((data[(2 * k) + 1] - data[(2 * i) + 1]) * f);
-            var n = first + j;
-            output[2 * j] += (Ramp(ll, dll, n) * inLeft) + (Ramp(lr, dlr, n) * inRight);
-            output[(2 * j) + 1] += (Ramp(rl, drl, n) * inLeft) + (Ramp(rr, drr, n) * inRight);
+            output[2 * j] += ((ll + (n * dll)) * inLeft) + ((lr + (n * dlr)) * inRight);
+            output[(2 * j) + 1] += ((rl + (n * drl)) * inLeft) + ((rr + (n * drr)) * inRight);
         }
     }
 }
