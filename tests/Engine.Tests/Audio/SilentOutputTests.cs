@@ -86,21 +86,23 @@ public class SilentOutputTests
         Assert.False(mixed[^1].Playing);
     }
 
-    public static TheoryData<float, float[]> LoopSeams() => new()
+    public static TheoryData<float[], float, float[]> LoopSeams() => new()
     {
         // A four-frame loop (0, 1, 0, -1) read at these steps wraps many times in each block.
-        { 1f, [0f, 1f, 0f, -1f] },
-        { 0.5f, [0f, 0.5f, 1f, 0.5f, 0f, -0.5f, -1f, -0.5f] },
-        { 1.5f, [0f, 0.5f, -1f, 0.5f, 0f, -0.5f, 1f, -0.5f] },
+        { [0f, 1f, 0f, -1f], 1f, [0f, 1f, 0f, -1f] },
+        { [0f, 1f, 0f, -1f], 0.5f, [0f, 0.5f, 1f, 0.5f, 0f, -0.5f, -1f, -0.5f] },
+        { [0f, 1f, 0f, -1f], 1.5f, [0f, 0.5f, -1f, 0.5f, 0f, -0.5f, 1f, -0.5f] },
+        // A one-frame loop is its own neighbour across the seam.
+        { [0.25f], 0.7f, [0.25f] },
     };
 
     [Theory]
     [MemberData(nameof(LoopSeams))]
-    public void LoopShorterThanABlock_WrapsAndInterpolatesAcrossTheSeamEveryTime(float pitch, float[] period)
+    public void LoopShorterThanABlock_WrapsAndInterpolatesAcrossTheSeamEveryTime(float[] clip, float pitch, float[] period)
     {
         using var host = new EngineHost();
         var source = new SceneObject("Speaker").AddComponent<AudioSource>();
-        source.Clip = AudioClip.Create("Tiny", [0f, 1f, 0f, -1f], 1, AudioSystem.SampleRate);
+        source.Clip = AudioClip.Create("Tiny", clip, 1, AudioSystem.SampleRate);
         source.Loop = true;
         source.Pitch = pitch;
         source.Play();
