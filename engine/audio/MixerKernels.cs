@@ -137,8 +137,12 @@ internal static class MixerKernels
         {
             // Whole frames at the clip's own rate: the samples are read as they are, four frames at a time.
             j = MonoWholeFrames(ref Unsafe.Add(ref d, (int)start), ref o, inside, left, dLeft, right, dRight, n);
-            n += j;
         }
+        else
+        {
+            j = MonoResampled(ref d, ref o, start, step, inside, left, dLeft, right, dRight, n);
+        }
+        n += j;
         for (; j < inside; j++, n++)
         {
             var position = start + (j * step);
@@ -181,6 +185,39 @@ internal static class MixerKernels
         for (; j <= count - 4; j += 4)
         {
             var s = Vector128.LoadUnsafe(ref samples, (nuint)j);
+            var both = Vector256.Shuffle(Vector256.Create(s, s), pairs);
+            ref var at = ref Unsafe.Add(ref output, 2 * j);
+            var sum = Vector256.LoadUnsafe(ref at) + (both * (from + (frame * delta)));
+            sum.StoreUnsafe(ref at);
+            frame += four;
+        }
+        return j;
+    }
+
+    /// <summary>
+    /// The resampled mono case four frames at a time, inside the clip: each lane works out its frame as the
+    /// frame-by-frame loop does, so the sums are the same. Returns the frames done.
+    /// </summary>
+    private static int MonoResampled(ref float data, ref float output, double start, double step, int count, float left, float dLeft, float right, float dRight, float n)
+    {
+        if (!Vector256.IsHardwareAccelerated || count < 4)
+        {
+            return 0;
+        }
+        var from = Vector256.Create(left, right, left, right, left, right, left, right);
+        var delta = Vector256.Create(dLeft, dRight, dLeft, dRight, dLeft, dRight, dLeft, dRight);
+        var frame = Vector256.Create(n, n, n + 1, n + 1, n + 2, n + 2, n + 3, n + 3);
+        var four = Vector256.Create(4f);
+        var pairs = Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3);
+        var j = 0;
+        for (; j <= count - 4; j += 4)
+        {
+            double p0 = start + (j * step), p1 = start + ((j + 1) * step), p2 = start + ((j + 2) * step), p3 = start + ((j + 3) * step);
+            int i0 = (int)p0, i1 = (int)p1, i2 = (int)p2, i3 = (int)p3;
+            var s0 = Vector128.Create(Unsafe.Add(ref data, i0), Unsafe.Add(ref data, i1), Unsafe.Add(ref data, i2), Unsafe.Add(ref data, i3));
+            var s1 = Vector128.Create(Unsafe.Add(ref data, i0 + 1), Unsafe.Add(ref data, i1 + 1), Unsafe.Add(ref data, i2 + 1), Unsafe.Add(ref data, i3 + 1));
+            var f = Vector128.Create((float)(p0 - i0), (float)(p1 - i1), (float)(p2 - i2), (float)(p3 - i3));
+            var s = s0 + ((s1 - s0) * f);
             var both = Vector256.Shuffle(Vector256.Create(s, s), pairs);
             ref var at = ref Unsafe.Add(ref output, 2 * j);
             var sum = Vector256.LoadUnsafe(ref at) + (both * (from + (frame * delta)));
