@@ -18,10 +18,19 @@ public class AudioMixBenchmarks
     private Transform? _listener;
     private int _frame;
 
+    /// <summary>"recorded" mixes into the headless recorder; "silent" only moves the voices on.</summary>
+    [Params("recorded", "silent")]
+    public string Output = "recorded";
+
     [GlobalSetup]
     public void Setup()
     {
-        _host = new EngineHost();
+        var options = new EngineOptions { DataFolder = EngineHost.CreateTemporaryDataFolder(), Scenes = new CodeSceneSource() };
+        if (Output == "silent")
+        {
+            options.Backends.Set<IAudioOutput>(new NullAudioOutput { HistoryFrames = 0 });
+        }
+        _host = new EngineHost(options);
         var listener = new SceneObject("Listener");
         listener.AddComponent<AudioListener>();
         _listener = listener.Transform;

@@ -25,6 +25,10 @@ public class TrapFrameBenchmarks
     [Params("mixed", "TrapRotate", "TrapHammer", "TrapRollingStone")]
     public string Kind = "mixed";
 
+    /// <summary>"recorded" mixes every block into the headless recorder; "silent" is an output nobody hears.</summary>
+    [Params("recorded", "silent")]
+    public string Output = "recorded";
+
     [GlobalSetup]
     public void Setup()
     {
@@ -33,6 +37,10 @@ public class TrapFrameBenchmarks
         scenes.Add("Main", _ => Scene(Traps, Kind));
         _host = new EngineHost(new EngineOptions { Project = db.Project, Scenes = scenes, Content = db, DataFolder = EngineHost.CreateTemporaryDataFolder() });
         _host.Engine.Backends.Set<IRenderBackend>(new NullRenderBackend(540, 960));
+        if (Output == "silent")
+        {
+            _host.Engine.Backends.Set<IAudioOutput>(new NullAudioOutput { HistoryFrames = 0 });
+        }
         _host.Engine.Boot("Main");
         // Warm-up: every hammer and stone loops several times and every rotating trap sounds at least once.
         _host.Frames(60 * 40);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorvex.Engine;
+using Quorvex.Engine.Audio;
 using Quorvex.Engine.Content;
 using Quorvex.EngineRaylib;
 
@@ -74,6 +75,11 @@ public static class GameRunner
             if (!options.Headless)
             {
                 engine.Backends.Set<IUrlOpener>(new DesktopUrlOpener());
+            }
+            else
+            {
+                // Nobody hears a headless run: the sounds keep their timing but are not mixed.
+                engine.Backends.Set<IAudioOutput>(new NullAudioOutput { HistoryFrames = 0 });
             }
             if (options.Level is int level)
             {

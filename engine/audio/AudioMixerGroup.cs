@@ -26,10 +26,13 @@ public sealed class AudioMixerGroup : EngineObject
 {
     private float _volumeDb;
 
+    // 10^(dB/20) of its own volume, worked out when the volume is set rather than for every voice every frame.
+    private float _gain;
+
     internal AudioMixerGroup(AudioMixer mixer, string name, float volumeDb) : base(name)
     {
         Mixer = mixer;
-        _volumeDb = volumeDb;
+        VolumeDb = volumeDb;
     }
 
     public AudioMixer Mixer { get; }
@@ -39,7 +42,11 @@ public sealed class AudioMixerGroup : EngineObject
     public float VolumeDb
     {
         get => _volumeDb;
-        set => _volumeDb = float.IsNaN(value) ? AudioMixer.SilenceDb : value;
+        set
+        {
+            _volumeDb = float.IsNaN(value) ? AudioMixer.SilenceDb : value;
+            _gain = AudioMixer.DbToGain(_volumeDb);
+        }
     }
 
     /// <summary>The linear gain of this group and every group above it.</summary>
@@ -51,7 +58,7 @@ public sealed class AudioMixerGroup : EngineObject
             var depth = 0;
             for (var g = this; g is not null && depth < AudioMixer.MaxDepth; g = g.Parent, depth++)
             {
-                gain *= AudioMixer.DbToGain(g._volumeDb);
+                gain *= g._gain;
             }
             return gain;
         }

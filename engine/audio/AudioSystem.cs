@@ -29,6 +29,7 @@ public sealed class AudioSystem : EngineSystem
     private bool _warnedVoices;
     private bool _warnedListeners;
     private bool _warnedNoListener;
+    private bool _consumes = true;
     private IAudioOutput _output = new NullAudioOutput();
 
     /// <summary>The backend in use: the one set in <see cref="Engine.Backends"/>, or a <see cref="NullAudioOutput"/>.</summary>
@@ -62,6 +63,7 @@ public sealed class AudioSystem : EngineSystem
         {
             _output = output;
             HasDevice = output is not NullAudioOutput;
+            _consumes = output.ConsumesSamples;
         }
         else
         {
@@ -69,6 +71,7 @@ public sealed class AudioSystem : EngineSystem
             var silent = new NullAudioOutput();
             silent.Open(SampleRate, Channels, BlockFrames, out _);
             _output = silent;
+            _consumes = silent.ConsumesSamples;
         }
         schedule.Add(FramePhase.Audio, MixOrder, OnAudio);
     }
@@ -222,6 +225,20 @@ public sealed class AudioSystem : EngineSystem
 
     private void MixBlock()
     {
+        if (!_consumes)
+        {
+            // Nobody hears this output: the voices move on in time exactly as mixed ones would.
+            for (var i = 0; i < _voices.Count; i++)
+            {
+                var voice = _voices[i];
+                if (!voice.Finished && !voice.Paused)
+                {
+                    MixerKernels.Advance(voice, BlockFrames);
+                }
+            }
+            FramesMixed += BlockFrames;
+            return;
+        }
         var block = _block;
         Array.Clear(block);
         for (var i = 0; i < _voices.Count; i++)
@@ -231,19 +248,17 @@ public sealed class AudioSystem : EngineSystem
             {
                 continue;
             }
-            if (voice.Channels == 1)
+            if (voice.IsSilent)
             {
-                MixerKernels.MixMono(voice, block, BlockFrames);
+                // Silent now and at this frame's targets: it adds nothing, so it only moves on.
+                MixerKernels.Advance(voice, BlockFrames);
             }
             else
             {
-                MixerKernels.MixStereo(voice, block, BlockFrames);
+                MixerKernels.Mix(voice, block, BlockFrames);
             }
         }
-        for (var i = 0; i < block.Length; i++)
-        {
-            block[i] = Math.Clamp(block[i], -1f, 1f);
-        }
+        ClampBlock(block);
         try
         {
             _output.Write(block);
@@ -253,6 +268,27 @@ public sealed class AudioSystem : EngineSystem
             Log.Exception(e, null);
         }
         FramesMixed += BlockFrames;
+    }
+
+    /// <summary>Limits every sample to -1..1.</summary>
+    private static void ClampBlock(float[] block)
+    {
+        var span = block.AsSpan();
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var low = new Vector<float>(-1f);
+            var high = new Vector<float>(1f);
+            for (; i <= span.Length - Vector<float>.Count; i += Vector<float>.Count)
+            {
+                var values = new Vector<float>(span[i..]);
+                Vector.Min(Vector.Max(values, low), high).CopyTo(span[i..]);
+            }
+        }
+        for (; i < span.Length; i++)
+        {
+            span[i] = Math.Clamp(span[i], -1f, 1f);
+        }
     }
 
     private void ReleaseFinished()

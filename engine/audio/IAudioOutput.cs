@@ -13,4 +13,10 @@ public interface IAudioOutput
     void Write(ReadOnlySpan<float> block);
 
     void Close();
+
+    /// <summary>
+    /// False when the output throws every sample away: the mixer then moves its voices on in time (play
+    /// position, ends, loops) without mixing them and writes no blocks. Read once, when the output is opened.
+    /// </summary>
+    bool ConsumesSamples => true;
 }

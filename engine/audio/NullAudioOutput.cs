@@ -2,16 +2,26 @@ namespace Quorvex.Engine.Audio;
 
 /// <summary>
 /// The output of headless runs and of machines without an audio device: plays nothing, but keeps the most
-/// recent mixed frames (<see cref="HistoryFrames"/> of them) so that tests can hear what played.
+/// recent mixed frames (<see cref="HistoryFrames"/> of them) so that tests can hear what played. With
+/// <see cref="HistoryFrames"/> 0 it keeps nothing and is silent: the mixer then only moves voices on in
+/// time, mixing nothing (headless runs that nobody listens to).
 /// </summary>
 public sealed class NullAudioOutput : IAudioOutput
 {
     private float[] _history = [];
     private int _channels = 2;
     private long _framesWritten;
+    private readonly int _historyFrames = 4 * AudioSystem.SampleRate;
 
-    /// <summary>How many frames are kept; set before the first block.</summary>
-    public int HistoryFrames { get; init; } = 4 * AudioSystem.SampleRate;
+    /// <summary>How many frames are kept; set before the first block. 0 makes a silent output.</summary>
+    public int HistoryFrames
+    {
+        get => _historyFrames;
+        init => _historyFrames = Math.Max(0, value);
+    }
+
+    /// <summary>False for a silent output (<see cref="HistoryFrames"/> 0), which the mixer writes nothing to.</summary>
+    public bool ConsumesSamples => _historyFrames > 0;
 
     public long FramesWritten => _framesWritten;
 
@@ -22,13 +32,19 @@ public sealed class NullAudioOutput : IAudioOutput
     public bool Open(int sampleRate, int channels, int blockFrames, out string error)
     {
         _channels = channels;
-        _history = new float[Math.Max(blockFrames, HistoryFrames) * channels];
+        _history = _historyFrames > 0 ? new float[Math.Max(blockFrames, _historyFrames) * channels] : [];
         error = string.Empty;
         return true;
     }
 
     public void Write(ReadOnlySpan<float> block)
     {
+        if (_historyFrames == 0)
+        {
+            _framesWritten += block.Length / _channels;
+            BlocksWritten++;
+            return;
+        }
         if (_history.Length == 0)
         {
             Open(AudioSystem.SampleRate, 2, AudioSystem.BlockFrames, out _);

@@ -28,6 +28,10 @@ internal sealed class Voice
     public float Ll, Lr, Rl, Rr;
     public float TargetLl, TargetLr, TargetRl, TargetRr;
 
+    /// <summary>True when it is silent now and at this frame's targets, so mixing it would add nothing.</summary>
+    public bool IsSilent => Ll == 0f && Lr == 0f && Rl == 0f && Rr == 0f
+        && TargetLl == 0f && TargetLr == 0f && TargetRl == 0f && TargetRr == 0f;
+
     public void Reset()
     {
         Source = null;
