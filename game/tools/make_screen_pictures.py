@@ -171,6 +171,18 @@ def home(x, y):
     return minus(union(roof, walls), door)
 
 
+def retry(x, y):
+    # A ring open at the top right, its end carrying an arrowhead that points on round the ring.
+    dx, dy = x - 0.5, y - 0.5
+    angle = math.degrees(math.atan2(dy, dx)) % 360
+    arc = abs(math.hypot(dx, dy) - 0.27) - 0.06 if not 15 < angle < 80 else 1.0
+    t = math.radians(15)
+    px, py = 0.5 + 0.27 * math.cos(t), 0.5 + 0.27 * math.sin(t)
+    nx, ny, tx, ty = math.cos(t), math.sin(t), -math.sin(t), math.cos(t)
+    head = triangle(x, y, [(px + nx * 0.14, py + ny * 0.14), (px - nx * 0.14, py - ny * 0.14), (px + tx * 0.17, py + ty * 0.17)])
+    return union(arc, head)
+
+
 def menu(x, y):
     return union(box(x, y, 0.5, 0.3, 0.27, 0.05, 0.05), box(x, y, 0.5, 0.5, 0.27, 0.05, 0.05), box(x, y, 0.5, 0.7, 0.27, 0.05, 0.05))
 
@@ -209,7 +221,7 @@ def main():
     render("coin", 128, coin)
     icons = {
         "cog": cog, "hand": hand, "speaker": speaker_on, "speaker_off": speaker_off, "vibrate": vibrate,
-        "vibrate_off": vibrate_off, "shield": shield, "cross": cross, "star": star, "home": home, "menu": menu,
+        "vibrate_off": vibrate_off, "shield": shield, "cross": cross, "star": star, "home": home, "retry": retry, "menu": menu,
         "play": play, "check": check,
     }
     for name, shape in icons.items():
