@@ -529,7 +529,7 @@ def levels():
     lv.wall(-6, 15, -3.5, 16)
     lv.rock(-3.5, 5, 1.6)
     lv.rock(3.8, 12, 1.3)
-    lv.rock(-2.8, 22.5, 1.2)
+    lv.rock(-4.4, 24, 1.2)
     lv.tree((-4.8, 1), (4.6, 3), (-5, 10), (4.8, 17), (-4.6, 19.5), (4.4, 23.5))
     out.append(lv)
 
@@ -653,7 +653,9 @@ def levels():
     # 7: the key lies in a hidden vault; a gate; two pillars cover a dozen enemies.
     lv = Level(7, "Frozen Vault", "Frost", 14, -3, 58, 52)
     lv.summary = "The key lies in a hidden vault off the path; the gate opens on a hall held by two pillars and twelve enemies."
-    lv.path((0, 0), (0, 14), (-2, 14), (-2, 24), (2, 24), (2, 52))
+    # The way runs east of the vault's wall to the gate, with a short spur to the vault's door.
+    lv.path((0, 0), (0, 20), (2, 20), (2, 52))
+    lv.path((0, 12), (-1.5, 12), width=2.0)
     rx, rz = lv.hidden_room(-7, 9, -2, 19, "east", 12)
     lv.pickup(rx - 0.5, rz + 1.5, "items/Key")
     lv.pickup(rx + 0.5, rz - 2)
