@@ -219,22 +219,30 @@ public class LevelContentTests
 
     [Theory]
     [MemberData(nameof(AllLevels))]
-    public void PathStrips_StopAtTheEdgeOfEveryPoolAndGap(int level)
+    public void PathStrips_StopAtTheEdgeOfEveryPoolAndGap_AndRunBesideTheWalls(int level)
     {
         static float Number(JsonElement o, string name, int i, float fallback)
             => o.TryGetProperty(name, out var v) ? v[i].GetSingle() : fallback;
 
-        // The path's own strips: ground planes drawn in the theme's path colour.
-        var strips = Objects("LevelStatic" + level).Where(o => o.TryGetProperty("components", out var cs) && cs.EnumerateArray().Any(c =>
-                c.TryGetProperty("Mesh", out var mesh) && mesh.GetString() == "plane"
-                && c.TryGetProperty("SharedMaterials", out var ms) && ms.EnumerateArray().Any(m => m.GetProperty("asset").GetString()!.EndsWith("/Path", StringComparison.Ordinal))))
-            .Select(o =>
-            {
-                var (x, z) = (Number(o, "position", 0, 0f), Number(o, "position", 2, 0f));
-                var (hx, hz) = (5f * Number(o, "scale", 0, 1f), 5f * Number(o, "scale", 2, 1f));
-                return (Name: o.GetProperty("name").GetString()!, X0: x - hx, Z0: z - hz, X1: x + hx, Z1: z + hz);
-            }).ToList();
+        // Scenery drawn with one built-in mesh in one of the theme's colours, as its footprint (a plane is 10 m across).
+        List<(string Name, float X0, float Z0, float X1, float Z1)> Drawn(string mesh, string part, float unit)
+            => [.. Objects("LevelStatic" + level).Where(o => o.TryGetProperty("components", out var cs) && cs.EnumerateArray().Any(c =>
+                    c.TryGetProperty("Mesh", out var m) && m.GetString() == mesh
+                    && c.TryGetProperty("SharedMaterials", out var ms) && ms.EnumerateArray().Any(a => a.GetProperty("asset").GetString()!.EndsWith("/" + part, StringComparison.Ordinal))))
+                .Select(o =>
+                {
+                    var (x, z) = (Number(o, "position", 0, 0f), Number(o, "position", 2, 0f));
+                    var (hx, hz) = (unit / 2f * Number(o, "scale", 0, 1f), unit / 2f * Number(o, "scale", 2, 1f));
+                    return (Name: o.GetProperty("name").GetString()!, X0: x - hx, Z0: z - hz, X1: x + hx, Z1: z + hz);
+                })];
+        var strips = Drawn("plane", "Path", 10f);
         Assert.NotEmpty(strips);
+
+        // A strip may pass through an opening a little wider than it, never along or under a wall.
+        const float Edge = 0.3f;
+        var underWalls = strips.SelectMany(p => Drawn("cube", "Wall", 1f).Where(w => p.X0 < w.X1 - Edge && w.X0 < p.X1 - Edge && p.Z0 < w.Z1 - Edge && w.Z0 < p.Z1 - Edge)
+            .Select(w => $"{p.Name} ({p.X0:F2}..{p.X1:F2}, {p.Z0:F2}..{p.Z1:F2}) under {w.Name}")).ToList();
+        Assert.Equal([], underWalls);
 
         // Pools: the water's trigger box (4 x 4 m unless set); gaps: 3 m across the root's X, 4 m along its +Z.
         var holes = new List<(string Name, float X0, float Z0, float X1, float Z1)>();
