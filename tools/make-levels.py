@@ -132,7 +132,8 @@ class Level:
         self.pits.append((min(x0, x1), min(z0, z1), max(x0, x1), max(z0, z1), water))
 
     # ---- level objects ----------------------------------------------------------------------------------------
-    def place(self, scene, template, name, x, z, yaw=0, y=0.0, set_=None):
+    def place(self, scene, template, name, x, z, yaw=0, y=0.0, set_=None, components=None):
+        """A template instance; components are added to its root."""
         if not have_template(template):
             self.skipped.add(template)
             return
@@ -141,6 +142,8 @@ class Level:
             obj["rotation"] = vec(0, yaw, 0)
         if set_:
             obj["set"] = set_
+        if components:
+            obj["components"] = components
         (self.static_objects if scene == "static" else self.dynamic_objects).append(obj)
 
     def enemy(self, x, z, kind="Enemy", yaw=180, chase=False):
@@ -182,10 +185,15 @@ class Level:
         self.place("dynamic", "MagicPillar", f"Magic Pillar {self.count('Magic Pillar') + 1}", x, z, 180)
 
     def pickup(self, x, z, item="items/Gem"):
+        """A pickup; one inside a hidden room hides with the room (the player's reveal volume shows it)."""
         name = "Key" if item == "items/Key" else f"Gem {self.count('Gem') + 1}"
         set_ = None if item == "items/Key" else {"": {"KItemObject": {"m_ItemAsset": {"asset": item}}},
                                                    "Key Model": {"active": False}, "Gem Model": {"active": True}}
-        self.place("dynamic", "ItemPickup", name, x, z, 0, 0.0, set_)
+        hidden = [{"type": "KMaskViewObj"}] if self.in_hidden_room(x, z) else None
+        self.place("dynamic", "ItemPickup", name, x, z, 0, 0.0, set_, hidden)
+
+    def in_hidden_room(self, x, z):
+        return any(x0 < x < x1 and z0 < z < z1 for x0, z0, x1, z1 in self.hidden_rooms)
 
     def door(self, x, z):
         self.place("dynamic", "Door", f"Door {self.count('Door') + 1}", x, z)
@@ -279,6 +287,21 @@ def box(name, layer, center, size, material, collider=True, static=True):
 def plane(name, x0, z0, x1, z1, y, material):
     return {"name": name, "position": vec((x0 + x1) / 2, y, (z0 + z1) / 2), "scale": vec((x1 - x0) / 10, 1, (z1 - z0) / 10),
             "components": [{"type": "MeshRenderer", "Mesh": "plane", "SharedMaterials": [material]}]}
+
+
+def subtract(rect, holes):
+    """The rectangle less the holes, as up to four rectangles per hole (slivers under 5 cm dropped)."""
+    pieces = [rect]
+    for hx0, hz0, hx1, hz1 in holes:
+        out = []
+        for x0, z0, x1, z1 in pieces:
+            if hx0 >= x1 or hx1 <= x0 or hz0 >= z1 or hz1 <= z0:
+                out.append((x0, z0, x1, z1))
+                continue
+            out += [(x0, z0, x1, hz0), (x0, hz1, x1, z1),
+                    (x0, max(z0, hz0), hx0, min(z1, hz1)), (hx1, max(z0, hz0), x1, min(z1, hz1))]
+        pieces = [p for p in out if p[2] - p[0] > 0.05 and p[3] - p[1] > 0.05]
+    return pieces
 
 
 def ground_tiles(x0, z0, x1, z1, holes):
@@ -387,10 +410,13 @@ def static_scene(lv):
             label += "b"
         used.add(label)
         objs.append(box(label, "Default", ((x0 + x1) / 2, h / 2, (z0 + z1) / 2), (x1 - x0, h, z1 - z0), mat(lv.theme, "Wall")))
-    for i, (x0, z0, x1, z1) in enumerate(lv.paths):
+    # The path stops at a pool's or a gap's edge and goes on beyond it (the planks, once laid, are the way across).
+    strips = [piece for rect in lv.paths for piece in subtract(rect, holes)]
+    for i, (x0, z0, x1, z1) in enumerate(strips):
         objs.append(plane(f"Path {i + 1}", x0, z0, x1, z1, 0.01 + 0.001 * (i % 3), mat(lv.theme, "Path")))
-    objs.append(plane("Start Area", -2, -2, 2, 2, 0.015, mat(lv.theme, "Path")))
-    objs.append(plane("Goal Area", -3, lv.goal_z - 3, 3, lv.goal_z + 3, 0.016, mat(lv.theme, "Path")))
+    for name, rect, y in (("Start Area", (-2, -2, 2, 2), 0.015), ("Goal Area", (-3, lv.goal_z - 3, 3, lv.goal_z + 3), 0.016)):
+        for j, (x0, z0, x1, z1) in enumerate(subtract(rect, holes)):
+            objs.append(plane(name if j == 0 else f"{name} {j + 1}", x0, z0, x1, z1, y, mat(lv.theme, "Path")))
     objs.append(plane("Goal Mark", -1.2, lv.goal_z - 1.2, 1.2, lv.goal_z + 1.2, 0.02, mat(lv.theme, "Accent")))
     objs.append({"name": "Goal Flag", "position": vec(2.2, 0, lv.goal_z + 2.2), "children": [
         {"name": "Pole", "position": [0, 1.2, 0], "scale": [0.12, 1.2, 0.12],
@@ -503,7 +529,7 @@ def levels():
     lv.wall(-6, 15, -3.5, 16)
     lv.rock(-3.5, 5, 1.6)
     lv.rock(3.8, 12, 1.3)
-    lv.rock(-2.8, 22.5, 1.2)
+    lv.rock(-4.4, 24, 1.2)
     lv.tree((-4.8, 1), (4.6, 3), (-5, 10), (4.8, 17), (-4.6, 19.5), (4.4, 23.5))
     out.append(lv)
 
@@ -595,14 +621,16 @@ def levels():
     lv = Level(6, "Proving Ground", "Autumn", 14, -3, 62, 57)
     lv.summary = ("Every level object: a key and a gate, a rotating trap with spinners, a door, a hidden room, a hammer, a push zone, "
                   "a rolling stone, water beside the path, a pile and a gap under a camera zone, two pillars and one enemy.")
-    lv.path((0, 0), (0, 14), (0, 27), (-3, 27), (-3, 36), (0, 36), (0, 57))
+    # Past the gate its opened wing lies along x = -1.5 up to z = 17: the path turns west beyond it, clear of the
+    # rotating trap's circle east of the path.
+    lv.path((0, 0), (0, 18), (-3, 18), (-3, 36), (0, 36), (0, 57))
     lv.pit(-7, 3, -3, 12)
     lv.pickup(3.5, 7, "items/Key")
-    lv.pickup(-2, 16.5)
+    lv.pickup(-4.8, 16.2)
     lv.cross(14, [(0, 3)], GATE_WALL_HEIGHT, name="Gate Wall")
     lv.gate(0, 14)
-    lv.trap_rotate(0, 20, "ROT1")
-    lv.spinner(-5.5, 18)
+    lv.trap_rotate(1.8, 21.5, "ROT1")
+    lv.spinner(-6, 24)
     lv.spinner(5.5, 23)
     lv.cross(27, [(-3, 2)], GATE_WALL_HEIGHT, name="Door Wall")
     lv.door(-3, 27)
@@ -625,7 +653,9 @@ def levels():
     # 7: the key lies in a hidden vault; a gate; two pillars cover a dozen enemies.
     lv = Level(7, "Frozen Vault", "Frost", 14, -3, 58, 52)
     lv.summary = "The key lies in a hidden vault off the path; the gate opens on a hall held by two pillars and twelve enemies."
-    lv.path((0, 0), (0, 14), (-2, 14), (-2, 24), (2, 24), (2, 52))
+    # The way runs east of the vault's wall to the gate, with a short spur to the vault's door.
+    lv.path((0, 0), (0, 20), (2, 20), (2, 52))
+    lv.path((0, 12), (-1.5, 12), width=2.0)
     rx, rz = lv.hidden_room(-7, 9, -2, 19, "east", 12)
     lv.pickup(rx - 0.5, rz + 1.5, "items/Key")
     lv.pickup(rx + 0.5, rz - 2)

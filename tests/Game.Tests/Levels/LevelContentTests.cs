@@ -2,6 +2,7 @@ using System.Text.Json;
 using Quorvex.Engine;
 using Quorvex.Engine.Navigation;
 using Quorvex.Engine.Physics;
+using Quorvex.Engine.Rendering;
 using Quorvex.Vandrel;
 
 namespace Quorvex.Game.Tests.Levels;
@@ -145,6 +146,136 @@ public class LevelContentTests
             }
         }
         Assert.Equal([], unreachable);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void PickupsInAHiddenRoom_HideWithIt_ShowAsThePlayerComesClose_AndArePicked(int level)
+    {
+        using var run = Load(level);
+        run.Seconds(0.5f);
+        var staticScene = Scenes.GetByName("LevelStatic" + level)!;
+        var dynamicScene = Scenes.GetByName("LevelDynamic" + level)!;
+
+        // The rooms: the hidden scenery's footprints, grown by half a metre and merged where they meet.
+        var scenery = Components<KMaskViewObj>(staticScene).SelectMany(m => m.SceneObject.GetComponentsInChildren<Renderer>(includeInactive: true))
+            .Select(r => (Min: new Vector2(r.Bounds.Min.X - 0.5f, r.Bounds.Min.Z - 0.5f), Max: new Vector2(r.Bounds.Max.X + 0.5f, r.Bounds.Max.Z + 0.5f)))
+            .ToList();
+        var rooms = new List<(Vector2 Min, Vector2 Max)>();
+        foreach (var box in scenery)
+        {
+            var merged = box;
+            for (var i = rooms.Count - 1; i >= 0; i--)
+            {
+                if (Overlap(rooms[i], merged))
+                {
+                    merged = (Vector2.Min(rooms[i].Min, merged.Min), Vector2.Max(rooms[i].Max, merged.Max));
+                    rooms.RemoveAt(i);
+                }
+            }
+            rooms.Add(merged);
+        }
+        static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b)
+            => a.Min.X <= b.Max.X && b.Min.X <= a.Max.X && a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y;
+        static bool Inside((Vector2 Min, Vector2 Max) room, Vector2 p)
+            => p.X > room.Min.X && p.X < room.Max.X && p.Y > room.Min.Y && p.Y < room.Max.Y;
+        static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+        var pickups = Components<KItemObject>(dynamicScene);
+        var hidden = pickups.Where(p => rooms.Any(r => Inside(r, Flat(p.SceneObject.Transform.Position)))).ToList();
+        static List<Renderer> Shown(KItemObject p) => [.. p.SceneObject.GetComponentsInChildren<Renderer>(includeInactive: true).Where(r => r.SceneObject.ActiveInHierarchy)];
+
+        // With the player at the spawn point, far from every room, nothing of a hidden pickup is drawn.
+        foreach (var pickup in hidden)
+        {
+            Assert.True(pickup.SceneObject.GetComponent<KMaskViewObj>() is not null, $"{pickup.SceneObject.Name} lies in a hidden room but does not hide with it");
+            Assert.NotEmpty(Shown(pickup));
+            Assert.All(Shown(pickup), r => Assert.False(r.Enabled, $"{pickup.SceneObject.Name}: {r.SceneObject.Name} drawn with the player outside the room"));
+        }
+
+        var hub = Con_Player.s_Instance.m_Loco!;
+        foreach (var pickup in hidden)
+        {
+            // Beside it (2 m, out of the item sensor's reach, in the room, clear of the crates and other pickups): shown.
+            var at = Flat(pickup.SceneObject.Transform.Position);
+            var room = rooms.First(r => Inside(r, at));
+            var crates = scenery.Where(s => s.Max.X - s.Min.X < 2.5f && s.Max.Y - s.Min.Y < 2.5f).ToList();
+            var beside = Enumerable.Range(0, 8).Select(i => at + (2f * new Vector2(MathF.Cos(i * MathF.PI / 4f), MathF.Sin(i * MathF.PI / 4f))))
+                .First(b => Inside(room, b)
+                    && !crates.Any(s => Inside((s.Min + new Vector2(0.1f), s.Max - new Vector2(0.1f)), b))
+                    && pickups.All(o => o == pickup || !o.SceneObject.ActiveSelf || Vector2.Distance(Flat(o.SceneObject.Transform.Position), b) > 2f));
+            hub.SetPosition(new Vector3(beside.X, 0f, beside.Y));
+            run.Steps(10);
+            Assert.True(pickup.SceneObject.ActiveSelf, $"{pickup.SceneObject.Name} picked from 2 m");
+            Assert.All(Shown(pickup), r => Assert.True(r.Enabled, $"{pickup.SceneObject.Name}: {r.SceneObject.Name} hidden with the player beside it"));
+
+            // On it: picked.
+            hub.SetPosition(new Vector3(at.X, 0f, at.Y));
+            run.Steps(10);
+            Assert.False(pickup.SceneObject.ActiveSelf, $"{pickup.SceneObject.Name} not picked with the player on it");
+        }
+        Assert.Equal([], run.Faults);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void PathStrips_StopAtTheEdgeOfEveryPoolAndGap_AndRunBesideTheWalls(int level)
+    {
+        static float Number(JsonElement o, string name, int i, float fallback)
+            => o.TryGetProperty(name, out var v) ? v[i].GetSingle() : fallback;
+
+        // Scenery drawn with one built-in mesh in one of the theme's colours, as its footprint (a plane is 10 m across).
+        List<(string Name, float X0, float Z0, float X1, float Z1)> Drawn(string mesh, string part, float unit)
+            => [.. Objects("LevelStatic" + level).Where(o => o.TryGetProperty("components", out var cs) && cs.EnumerateArray().Any(c =>
+                    c.TryGetProperty("Mesh", out var m) && m.GetString() == mesh
+                    && c.TryGetProperty("SharedMaterials", out var ms) && ms.EnumerateArray().Any(a => a.GetProperty("asset").GetString()!.EndsWith("/" + part, StringComparison.Ordinal))))
+                .Select(o =>
+                {
+                    var (x, z) = (Number(o, "position", 0, 0f), Number(o, "position", 2, 0f));
+                    var (hx, hz) = (unit / 2f * Number(o, "scale", 0, 1f), unit / 2f * Number(o, "scale", 2, 1f));
+                    return (Name: o.GetProperty("name").GetString()!, X0: x - hx, Z0: z - hz, X1: x + hx, Z1: z + hz);
+                })];
+        var strips = Drawn("plane", "Path", 10f);
+        Assert.NotEmpty(strips);
+
+        // A strip may pass through an opening a little wider than it, never along or under a wall.
+        const float Edge = 0.3f;
+        var underWalls = strips.SelectMany(p => Drawn("cube", "Wall", 1f).Where(w => p.X0 < w.X1 - Edge && w.X0 < p.X1 - Edge && p.Z0 < w.Z1 - Edge && w.Z0 < p.Z1 - Edge)
+            .Select(w => $"{p.Name} ({p.X0:F2}..{p.X1:F2}, {p.Z0:F2}..{p.Z1:F2}) under {w.Name}")).ToList();
+        Assert.Equal([], underWalls);
+
+        // Pools: the water's trigger box (4 x 4 m unless set); gaps: 3 m across the root's X, 4 m along its +Z.
+        var holes = new List<(string Name, float X0, float Z0, float X1, float Z1)>();
+        foreach (var o in Objects("LevelStatic" + level).Concat(Objects("LevelDynamic" + level)))
+        {
+            var template = TemplateOf(o);
+            var (x, z) = (Number(o, "position", 0, 0f), Number(o, "position", 2, 0f));
+            var yaw = Number(o, "rotation", 1, 0f) * MathF.PI / 180f;
+            (float X0, float Z0, float X1, float Z1) local;
+            if (template == "Water")
+            {
+                var size = o.TryGetProperty("set", out var set) && set.TryGetProperty("", out var root) && root.TryGetProperty("BoxCollider", out var box)
+                    && box.TryGetProperty("Size", out var s) ? (X: s[0].GetSingle(), Z: s[2].GetSingle()) : (X: 4f, Z: 4f);
+                local = (-size.X / 2f, -size.Z / 2f, size.X / 2f, size.Z / 2f);
+            }
+            else if (template == "PathGap")
+            {
+                local = (-1.5f, 0f, 1.5f, 4f);
+            }
+            else
+            {
+                continue;
+            }
+            var (sin, cos) = MathF.SinCos(yaw);
+            var corners = new[] { (local.X0, local.Z0), (local.X1, local.Z0), (local.X0, local.Z1), (local.X1, local.Z1) }
+                .Select(c => (X: x + (c.Item1 * cos) + (c.Item2 * sin), Z: z - (c.Item1 * sin) + (c.Item2 * cos))).ToList();
+            holes.Add((o.GetProperty("name").GetString()!, corners.Min(c => c.X), corners.Min(c => c.Z), corners.Max(c => c.X), corners.Max(c => c.Z)));
+        }
+
+        const float Touch = 0.01f;
+        var over = strips.SelectMany(p => holes.Where(h => p.X0 < h.X1 - Touch && h.X0 < p.X1 - Touch && p.Z0 < h.Z1 - Touch && h.Z0 < p.Z1 - Touch)
+            .Select(h => $"{p.Name} ({p.X0:F2}..{p.X1:F2}, {p.Z0:F2}..{p.Z1:F2}) over {h.Name} ({h.X0:F2}..{h.X1:F2}, {h.Z0:F2}..{h.Z1:F2})")).ToList();
+        Assert.Equal([], over);
     }
 
     /// <summary>Reads the authored level files (JSON with comments) for the design rules across the ten levels.</summary>

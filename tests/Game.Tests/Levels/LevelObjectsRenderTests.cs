@@ -89,8 +89,8 @@ public class LevelObjectsRenderTests
                         var gap = Scenes.GetByName("LevelDynamic6")!.RootObjects.Single(o => o.Name == "Path Gap 1").GetComponent<KStack3D>()!;
                         foreach (var piece in gap.m_TransArr!.Where(t => t.IsAlive()))
                         {
-                            // The plank's end, east of the path's stripe (which the level draws across the gap); the
-                            // planks at the edges lie half on the ground and under the edge mark, so only those over water.
+                            // The plank's east end; the planks at the edges lie half on the ground and under the
+                            // edge mark, so only those over water.
                             bridge++;
                             if (piece!.Position.Z > 49.5f && piece.Position.Z < 52.5f)
                             {

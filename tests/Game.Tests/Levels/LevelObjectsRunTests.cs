@@ -133,14 +133,13 @@ public class LevelObjectsRunTests
         WalkTo(run, 0f, 12.8f);
         run.Seconds(1.5f);
         Assert.Equal(KInteractBase.PHASE.DEST_ANIM, gate.m_Phase);
-        WalkTo(run, 0f, 16.5f);
+        WalkTo(run, 0f, 18f);
 
-        // Round the rotating trap on the east, then through the sliding door.
-        WalkTo(run, 4f, 16.5f);
-        WalkTo(run, 4f, 24.5f);
+        // Past the wing's end, west of the rotating trap along the path, then through the sliding door.
+        WalkTo(run, -3f, 18f);
+        WalkTo(run, -3f, 22f);
         var door = Find("LevelDynamic6", "Door 1").GetComponent<KObjectInteract>()!;
         Assert.Equal(KInteractBase.PHASE.NONE, door.m_Phase);
-        WalkTo(run, -3f, 24.5f);
         WalkTo(run, -3f, 25.5f);
         run.Seconds(1.5f);
         Assert.Equal(KInteractBase.PHASE.DEST_ANIM, door.m_Phase);
