@@ -7,7 +7,7 @@ using Quorvex.Vandrel;
 namespace Quorvex.Game.Tests.Levels;
 
 /// <summary>
-/// A copy of the game's content whose first dynamic level also holds a level object made from a template that is
+/// Copies of the game's content with a level scene that is not JSON, and with a first dynamic level that also holds a level object made from a template that is
 /// gone, and a hammer and a rolling stone whose far-end markers are missing: both are reported clearly, and the level still plays to its win.
 /// </summary>
 public class LevelObjectsBadInputTests
@@ -21,6 +21,41 @@ public class LevelObjectsBadInputTests
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
             File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void ALevelSceneThatIsNotJson_IsReportedByName_AndTheGameRunsOn()
+    {
+        var content = Path.Combine(Path.GetTempPath(), $"quorvex-bad-level-{Guid.NewGuid():N}");
+        try
+        {
+            CopyFolder(ShippedContent.Folder, content);
+            File.WriteAllText(Path.Combine(content, "scenes", "LevelDynamic2.scene.json"), "{ \"objects\": [ { \"name\": ");
+
+            using var run = new GameRun(level: 2, content: content);
+            run.Seconds(3f);
+            var errors = run.Logged.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+            var error = Assert.Single(errors);
+            Assert.Contains("'LevelDynamic2' could not be loaded", error, StringComparison.Ordinal);
+            Assert.Contains("LevelDynamic2.scene.json: invalid JSON at line 1", error, StringComparison.Ordinal);
+
+            // The rest runs on: the first scene and the level's static half are open, and the reward card answers.
+            Assert.Equal(["Game", "LevelStatic2"], Scenes.OpenScenes.Select(scene => scene.Name));
+            Assert.True(Kui_DailyRewards.s_Instance.IsVisible());
+            Kui_DailyRewards.s_Instance.OnBtnCollectClick();
+            run.Until(() => !KGameManager.s_Instance.PauseBySystem, 2f, "the reward collected");
+            Assert.Single(run.Logged.Entries, e => e.Level == LogLevel.Error);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(content, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
         }
     }
 
