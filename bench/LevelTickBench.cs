@@ -99,6 +99,8 @@ internal static class LevelTickBench
         jitLog?.Start();
         var times = new double[frames];
         var phaseTotals = new double[PhaseProbes.Phases.Length];
+        // Each frame's phases, to split the slowest frames apart from the rest.
+        var framePhases = new double[frames * PhaseProbes.Phases.Length];
         var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var clock = new Stopwatch();
         var gcBefore = GC.CollectionCount(0);
@@ -112,6 +114,7 @@ internal static class LevelTickBench
             host.Frame(1f / 60f);
             times[i] = clock.Elapsed.TotalMilliseconds;
             probes.AddTo(phaseTotals);
+            probes.AddTo(framePhases.AsSpan(i * PhaseProbes.Phases.Length, PhaseProbes.Phases.Length));
             if (allocFrames is not null && GC.GetAllocatedBytesForCurrentThread() - before is var bytes and > 0)
             {
                 allocFrames.Add((i, bytes));
@@ -124,6 +127,22 @@ internal static class LevelTickBench
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
         var collections = GC.CollectionCount(0) - gcBefore;
         var jitted = System.Runtime.JitInfo.GetCompiledMethodCount() - jitBefore;
+        var slowPhases = new double[PhaseProbes.Phases.Length];
+        var slowFrames = 0;
+        var slowest = (double[])times.Clone();
+        Array.Sort(slowest);
+        var slowFrom = slowest[(int)(frames * 0.99)];
+        for (var i = 0; i < frames; i++)
+        {
+            if (times[i] >= slowFrom)
+            {
+                slowFrames++;
+                for (var p = 0; p < slowPhases.Length; p++)
+                {
+                    slowPhases[p] += framePhases[(i * slowPhases.Length) + p];
+                }
+            }
+        }
         Array.Sort(times);
         var near = AllEnemies().Count(e => e.SceneObject.ActiveInHierarchy && Vector3.Distance(e.Transform.Position, player.m_Loco.m_Trans.Position) < 8f);
         Console.WriteLine($"// level-tick: level {KLevelSceneManager.s_Instance.GetCurrentLevelScene()} ({(gathered ? "enemies gathered round the player" : "as authored")}), {GameBenchRun.Describe()}; {CountEnemies()} enemies alive and active, {near} within 8 m of the player at the end, paused {KGameManager.s_Instance.PauseInGame}, {frames} frames after {warmUp} of warm-up, processors {Environment.ProcessorCount}");
@@ -134,7 +153,7 @@ internal static class LevelTickBench
         var total = phaseTotals.Sum();
         for (var p = 0; p < PhaseProbes.Phases.Length; p++)
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {PhaseProbes.Names[p],-34} {phaseTotals[p] / frames:F3} ms a frame ({100 * phaseTotals[p] / total:F0} %)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {PhaseProbes.Names[p],-34} {phaseTotals[p] / frames:F3} ms a frame ({100 * phaseTotals[p] / total:F0} %), {slowPhases[p] / Math.Max(1, slowFrames):F3} ms in the slowest 1 %"));
         }
         try
         {
@@ -196,7 +215,7 @@ internal static class LevelTickBench
             }
         }
 
-        public void AddTo(double[] totals)
+        public void AddTo(Span<double> totals)
         {
             // A frame without a fixed step leaves the head after it from an earlier frame: the fixed steps get no time.
             bool Fresh(int p) => _stamps[p] >= _stamps[0];

@@ -108,7 +108,8 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             _triggerCandidates.Clear();
-            CollectCandidates(p.Bounds, _triggerCandidates);
+            // In tree order: each pair is kept once, and the pairs are put in key order below.
+            CollectCandidatesUnordered(p.Bounds, _triggerCandidates);
             foreach (var q in _triggerCandidates)
             {
                 if (q == id)

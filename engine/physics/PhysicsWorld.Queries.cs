@@ -368,12 +368,18 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void CollectCandidates(in Aabb box, List<int> into)
     {
-        EnsureTrees();
         var start = into.Count;
+        CollectCandidatesUnordered(box, into);
+        into.Sort(start, into.Count - start, null);
+    }
+
+    /// <summary>The same ids as <see cref="CollectCandidates"/>, each once, in the order the trees give them.</summary>
+    private void CollectCandidatesUnordered(in Aabb box, List<int> into)
+    {
+        EnsureTrees();
         var leaf = new CollectLeaf { Into = into, Proxies = Proxies, Box = box };
         TraverseOverlap(StaticTree, box, ref leaf);
         TraverseOverlap(MovingTree, box, ref leaf);
-        into.Sort(start, into.Count - start, null);
     }
 
     /// <summary>Colliders overlapping a query shape, written into <paramref name="results"/>; returns how many.</summary>

@@ -102,8 +102,10 @@ public sealed partial class PhysicsWorld
             }
             return;
         }
+        // Filtered first and put in id order after: the order does not depend on how the trees are laid out,
+        // and the sort only meets the obstacles.
         _candidateScratch.Clear();
-        CollectCandidates(box, _candidateScratch);
+        CollectCandidatesUnordered(box, _candidateScratch);
         foreach (var id in _candidateScratch)
         {
             ref readonly var p = ref Proxies[id];
@@ -117,6 +119,7 @@ public sealed partial class PhysicsWorld
             }
             _sweepCandidates.Add(id);
         }
+        _sweepCandidates.Sort();
     }
 
     private static Vector3 SurfaceNormalAt(in WorldShape obstacle, Vector3 point, Vector3 direction, Vector3 separationNormal)

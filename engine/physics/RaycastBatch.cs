@@ -21,18 +21,23 @@ public static class RaycastBatch
 
     /// <summary>Casts the first <paramref name="count"/> commands.</summary>
     public static void Run(RaycastCommand[] commands, RaycastHit[] results, int count, int minCommandsPerJob, int maxThreads = int.MaxValue)
+        => RunRange(commands, results, 0, count, minCommandsPerJob, maxThreads);
+
+    /// <summary>Casts the <paramref name="count"/> commands from index <paramref name="start"/>, each result at its command's index.</summary>
+    public static void RunRange(RaycastCommand[] commands, RaycastHit[] results, int start, int count, int minCommandsPerJob, int maxThreads = int.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(commands);
         ArgumentNullException.ThrowIfNull(results);
-        if (count < 0 || count > commands.Length || results.Length < count)
+        if (start < 0 || count < 0 || count > commands.Length - start || results.Length - start < count)
         {
-            throw new ArgumentException($"A batch of {count} rays needs that many commands (have {commands.Length}) and results (have {results.Length}).");
+            throw new ArgumentException($"A batch of {count} rays from {start} needs that many commands (have {commands.Length}) and results (have {results.Length}).");
         }
         var world = PhysicsWorld.Current;
         world.EnsureTrees();
         var job = world.BatchJob;
         job.Commands = commands;
         job.Results = results;
+        job.Offset = start;
         job.HitTriggers = world.QueriesHitTriggers;
         try
         {
@@ -54,12 +59,13 @@ internal sealed class RaycastBatchJob(PhysicsWorld world) : IRangeJob
     public RaycastCommand[]? Commands;
     public RaycastHit[]? Results;
     public bool HitTriggers;
+    public int Offset;
 
     public void Execute(int start, int end)
     {
         var commands = Commands!;
         var results = Results!;
-        for (var i = start; i < end; i++)
+        for (var i = start + Offset; i < end + Offset; i++)
         {
             ref readonly var c = ref commands[i];
             var hitTriggers = c.QueryTriggerInteraction == QueryTriggerInteraction.Collide

@@ -292,7 +292,6 @@ public sealed class RenderSystem : EngineSystem
                 Log.Exception(e, renderer);
             }
         }
-        view.Sort();
     }
 
     private void SetSky(RenderView view)

@@ -68,11 +68,41 @@ public sealed class RenderView
     public int OpaqueCount { get; private set; }
     public int TransparentCount { get; private set; }
 
-    public ReadOnlySpan<DrawItem> Opaque => _opaque.AsSpan(0, OpaqueCount);
-    public ReadOnlySpan<DrawItem> Transparent => _transparent.AsSpan(0, TransparentCount);
+    /// <summary>The opaque items in draw order (sorted on the first read after they were added).</summary>
+    public ReadOnlySpan<DrawItem> Opaque
+    {
+        get
+        {
+            SortIfNeeded();
+            return _opaque.AsSpan(0, OpaqueCount);
+        }
+    }
+
+    /// <summary>The transparent items in draw order (sorted on the first read after they were added).</summary>
+    public ReadOnlySpan<DrawItem> Transparent
+    {
+        get
+        {
+            SortIfNeeded();
+            return _transparent.AsSpan(0, TransparentCount);
+        }
+    }
+
+    // Sorting waits for a reader: a backend that draws nothing never pays for it.
+    private bool _unsorted;
+
+    private void SortIfNeeded()
+    {
+        if (_unsorted)
+        {
+            _unsorted = false;
+            Sort();
+        }
+    }
 
     public void Add(in DrawItem item)
     {
+        _unsorted = true;
         if (item.Queue >= BuiltInShader.TransparentQueueStart)
         {
             if (TransparentCount == _transparent.Length)
@@ -98,6 +128,7 @@ public sealed class RenderView
         Array.Clear(_transparent, 0, TransparentCount);
         OpaqueCount = 0;
         TransparentCount = 0;
+        _unsorted = false;
         DirectionalCount = 0;
         PointCount = 0;
         Sky = null;
@@ -112,7 +143,7 @@ public sealed class RenderView
     /// Opaque: by queue, then near to far. Transparent: by sorting order, then queue, then far to near.
     /// Sorted through 64-bit keys (no comparer objects, nothing allocated once the buffers have grown).
     /// </summary>
-    internal void Sort()
+    private void Sort()
     {
         for (var i = 0; i < OpaqueCount; i++)
         {

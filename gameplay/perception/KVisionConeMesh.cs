@@ -425,7 +425,21 @@ public class KVisionConeMesh : Behaviour
                 commands[mCommaRCndIndex++] = new RaycastCommand(mArrOrgWorldPos[k], mArrWorldDir[k], vision_range, mask, mQueryParam);
             }
         }
-        if (mUseJob)
+        if (mUseJob && show_two_levels && nearRange >= 0f && nearRange <= vision_range)
+        {
+            // A near ray is the start of its far ray: the far ray's first hit, when within the near range, is
+            // the near ray's; beyond it the near ray hits nothing. Only the far rays are cast.
+            RaycastBatch.RunRange(commands, results, steps, steps, c_RaysPerJob);
+            for (var k = 0; k < steps; k++)
+            {
+                ref readonly var far = ref results[steps + k];
+                if (far.Collider is not null && far.Distance <= nearRange)
+                {
+                    results[k] = far;
+                }
+            }
+        }
+        else if (mUseJob)
         {
             RaycastBatch.Run(commands, results, mNumRaycast, c_RaysPerJob);
         }

@@ -87,6 +87,43 @@ public class RaycastBatchTests
         Assert.InRange(hits, count / 10, count - 1);
     }
 
+    /// <summary>A range of the commands, on the caller and over workers: its results at the commands' own indices, nothing written outside it.</summary>
+    [Theory]
+    [InlineData(3, 60)]
+    [InlineData(100, 900)]
+    [InlineData(0, 1200)]
+    public void ARangeCastsOnlyItsCommands_IntoTheirOwnSlots(int start, int count)
+    {
+        using var scene = new PhysicsScene();
+        BuildRandomScene(scene, seed: 1234, count: 400);
+        var commands = RandomCommands(seed: 99, count: 1300);
+        var results = new RaycastHit[commands.Length];
+
+        RaycastBatch.RunRange(commands, results, start, count, minCommandsPerJob: 8);
+
+        var cast = results.AsSpan(start, count).ToArray();
+        AssertBatchEqualsSingleRays(commands[start..(start + count)], cast, count);
+        for (var i = 0; i < results.Length; i++)
+        {
+            if (i < start || i >= start + count)
+            {
+                Assert.Null(results[i].Collider);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(-1, 5)]
+    [InlineData(5, -1)]
+    [InlineData(90, 20)]
+    public void ARangeOutsideTheCommandsOrResults_IsRejected(int start, int count)
+    {
+        using var scene = new PhysicsScene();
+        var commands = new RaycastCommand[100];
+        Assert.Throws<ArgumentException>(() => RaycastBatch.RunRange(commands, new RaycastHit[100], start, count, 1));
+        Assert.Throws<ArgumentException>(() => RaycastBatch.RunRange(commands, new RaycastHit[95], 80, 20, 1));
+    }
+
     /// <summary>
     /// Batches back to back, large and small: workers woken for one batch that wake after it ended must neither
     /// hold up nor write into the next.

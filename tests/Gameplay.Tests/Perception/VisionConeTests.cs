@@ -166,6 +166,35 @@ public class VisionConeSightTests : VisionConeTest
         Assert.Equal(band == "far" ? distance : band == "near" ? 5f : 10f, cone.mesh_far!.Vertices[3].Length(), 2);
     }
 
+    [Fact]
+    public void WithTwoBands_EachNearRayHitsWhatARayOfTheNearRangeAloneHits()
+    {
+        var cone = ConeOf(Holder(120f, 40, twoBands: true));
+        // Walls and characters inside the near range, on its edge, between the bands and beyond the far range.
+        Wall("Close", new Vector3(-2f, 1f, 2f), new Vector3(1f, 3f, 0.5f));
+        Wall("Edge", new Vector3(0f, 1f, 5.25f), new Vector3(0.6f, 3f, 0.5f));
+        Wall("Between", new Vector3(3f, 1f, 6f), new Vector3(2f, 3f, 0.5f));
+        Wall("Beyond", new Vector3(0f, 1f, 14f), new Vector3(30f, 3f, 0.5f));
+        Character("Near", new Vector3(2.5f, 0f, 2.5f), CharacterLayer);
+        Character("Far", new Vector3(-5f, 0f, 5f), CharacterLayer);
+        Run(3);
+
+        var origin = cone.Transform.Position;
+        var kinds = new HashSet<string>();
+        for (var k = 0; k < cone.StepCount; k++)
+        {
+            var expected = Physics.Raycast(origin, cone.mArrWorldDir[k], out var alone, cone.vision_near_range, cone.mLayerMaskRaycast, QueryTriggerInteraction.Ignore);
+            var got = cone.m_RaycastResults[k];
+            Assert.Equal(expected ? alone.Collider : null, got.Collider);
+            Assert.Equal(expected ? alone.Distance : 0f, got.Distance);
+            Assert.Equal(expected ? alone.Point : Vector3.Zero, got.Point);
+            Assert.Equal(expected ? alone.Normal : Vector3.Zero, got.Normal);
+            kinds.Add(got.Collider?.SceneObject.Name ?? "-");
+        }
+        Assert.True(kinds.IsSupersetOf(["Close", "Edge", "Near", "-"]), string.Join(", ", kinds));
+        Assert.Empty(Logged.Errors);
+    }
+
     [Theory]
     [InlineData(45f, 1)]
     [InlineData(31f, 31)]
