@@ -4,31 +4,14 @@
 Standard library only; shapes as signed distances sampled 4 x 4 per pixel. Run from anywhere:
     python3 game/tools/make_item_pictures.py
 """
-import math
 import os
-import struct
-import zlib
+
+# The PNG writer and the signed-distance shapes are the screen icons' own.
+from make_screen_pictures import box, circle, png
 
 OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "ui", "items")
 SIZE = 64
 SS = 4
-
-
-def png(path, size, pixels):
-    raw = bytearray()
-    for y in range(size):
-        raw.append(0)
-        for x in range(size):
-            raw.extend(pixels[y * size + x])
-
-    def chunk(kind, data):
-        body = kind + data
-        return struct.pack(">I", len(data)) + body + struct.pack(">I", zlib.crc32(body) & 0xFFFFFFFF)
-
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", size, size, 8, 6, 0, 0, 0))
-    data += chunk(b"IDAT", zlib.compress(bytes(raw), 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(data)
 
 
 def render(name, shade):
@@ -51,16 +34,6 @@ def render(name, shade):
             rgb = [c / a if a > 0 else 0.0 for c in acc[:3]]
             pixels.append(tuple(round(255 * c) for c in rgb) + (round(255 * a / n),))
     png(os.path.join(OUT, name + ".png"), SIZE, pixels)
-
-
-def circle(x, y, cx, cy, r):
-    return math.hypot(x - cx, y - cy) - r
-
-
-def box(x, y, cx, cy, hw, hh):
-    qx = abs(x - cx) - hw
-    qy = abs(y - cy) - hh
-    return math.hypot(max(qx, 0), max(qy, 0)) + min(max(qx, qy), 0)
 
 
 def key(x, y):
