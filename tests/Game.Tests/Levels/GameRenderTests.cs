@@ -16,45 +16,22 @@ public class GameRenderTests
 {
     private static Texture2D Shoot(int frames, Action? later = null, int laterFrame = -1)
     {
-        var shot = Path.Combine(Path.GetTempPath(), $"quorvex-game-{Guid.NewGuid():N}.png");
-        var data = EngineHost.CreateTemporaryDataFolder();
-        var log = new MemoryLogSink();
-        var logWasEnabled = Log.Enabled;
-        Log.AddSink(log);
-        try
+        var (image, errors) = GameShot.Take(frames, (_, _, collect) =>
         {
-            var db = ContentDatabase.Open(ShippedContent.Folder);
-            using (var engine = new Quorvex.Engine.Engine(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = data }))
+            collect.Frame = 20;
+            collect.Act = () =>
             {
-                engine.GetSystem<PublisherStartup>();
-                var collect = engine.GetSystem<ActInFrame>();
-                collect.Frame = 20;
-                collect.Act = () =>
+                Kui_DailyRewards.s_Instance.OnBtnCollectClick();
+                if (laterFrame < 0)
                 {
-                    Kui_DailyRewards.s_Instance.OnBtnCollectClick();
-                    if (laterFrame < 0)
-                    {
-                        return;
-                    }
-                    collect.Frame = laterFrame;
-                    collect.Act = later;
-                };
-                Quorvex.Engine.Random.InitState(26);
-                engine.Boot("Game");
-                var code = RaylibShell.Run(engine, new ShellOptions { Frames = frames, ScreenshotPath = shot, FixedDeltaSeconds = 0.02f });
-                Assert.Equal(0, code);
-            }
-            Assert.Empty(log.Messages(LogLevel.Error));
-            return Png.Decode(File.ReadAllBytes(shot));
-        }
-        finally
-        {
-            Log.RemoveSink(log);
-            // The game's switchboard sets the process-wide log switch; the next test finds it as it was.
-            Log.Enabled = logWasEnabled;
-            File.Delete(shot);
-            Directory.Delete(data, recursive: true);
-        }
+                    return;
+                }
+                collect.Frame = laterFrame;
+                collect.Act = later;
+            };
+        });
+        Assert.Empty(errors);
+        return image;
     }
 
     [RenderFact]

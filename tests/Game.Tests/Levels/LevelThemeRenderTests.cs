@@ -31,60 +31,38 @@ public class LevelThemeRenderTests
 
     private static (Texture2D Image, Dictionary<string, Vector2> Points, List<string> Errors) Shoot(int level, Vector2 centre, Dictionary<string, Vector2> world)
     {
-        var shot = Path.Combine(Path.GetTempPath(), $"quorvex-theme-{Guid.NewGuid():N}.png");
-        var data = EngineHost.CreateTemporaryDataFolder();
-        var log = new MemoryLogSink();
-        var logWasEnabled = Log.Enabled;
-        Log.AddSink(log);
         var points = new Dictionary<string, Vector2>();
-        try
+        var (image, errors) = GameShot.Take(ActFrame + 10, (_, _, act) =>
         {
-            var db = ContentDatabase.Open(ShippedContent.Folder);
-            using (var engine = new Quorvex.Engine.Engine(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = data }))
+            Preferences.SetInt(KLevelSceneManager.c_CurrentLevelKey, level);
+            act.Frame = ActFrame;
+            act.Act = () =>
             {
-                engine.GetSystem<PublisherStartup>();
-                Preferences.SetInt(KLevelSceneManager.c_CurrentLevelKey, level);
-                var act = engine.GetSystem<ActInFrame>();
-                act.Frame = ActFrame;
-                act.Act = () =>
+                foreach (var root in Scenes.GetByName("Game")!.RootObjects.Where(o => o.GetComponent<Canvas>() is not null))
                 {
-                    foreach (var root in Scenes.GetByName("Game")!.RootObjects.Where(o => o.GetComponent<Canvas>() is not null))
+                    root.SetActive(false);
+                }
+                foreach (var scene in Scenes.OpenScenes)
+                {
+                    foreach (var cone in scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<KVisionCone>(includeInactive: true)))
                     {
-                        root.SetActive(false);
+                        cone.ShowVisionMesh(false);
                     }
-                    foreach (var scene in Scenes.OpenScenes)
-                    {
-                        foreach (var cone in scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<KVisionCone>(includeInactive: true)))
-                        {
-                            cone.ShowVisionMesh(false);
-                        }
-                    }
-                    var camera = Camera.Main!;
-                    camera.GetComponent<CameraBrain>()!.Enabled = false;
-                    camera.Orthographic = true;
-                    camera.OrthographicSize = 10f;
-                    camera.Transform.Position = new Vector3(centre.X, 40f, centre.Y);
-                    camera.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
-                    foreach (var (name, at) in world)
-                    {
-                        var screen = camera.WorldToScreenPoint(new Vector3(at.X, 0f, at.Y));
-                        points[name] = new Vector2(screen.X, screen.Y);
-                    }
-                };
-                engine.Boot("Game");
-                var code = RaylibShell.Run(engine, new ShellOptions { Frames = ActFrame + 10, ScreenshotPath = shot, FixedDeltaSeconds = 0.02f });
-                Assert.Equal(0, code);
-            }
-            return (Png.Decode(File.ReadAllBytes(shot)), points, log.Messages(LogLevel.Error).ToList());
-        }
-        finally
-        {
-            Log.RemoveSink(log);
-            // The game's switchboard sets the process-wide log switch; the next test finds it as it was.
-            Log.Enabled = logWasEnabled;
-            File.Delete(shot);
-            Directory.Delete(data, recursive: true);
-        }
+                }
+                var camera = Camera.Main!;
+                camera.GetComponent<CameraBrain>()!.Enabled = false;
+                camera.Orthographic = true;
+                camera.OrthographicSize = 10f;
+                camera.Transform.Position = new Vector3(centre.X, 40f, centre.Y);
+                camera.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+                foreach (var (name, at) in world)
+                {
+                    var screen = camera.WorldToScreenPoint(new Vector3(at.X, 0f, at.Y));
+                    points[name] = new Vector2(screen.X, screen.Y);
+                }
+            };
+        }, seed: null);
+        return (image, points, errors);
     }
 
     private static float Distance(Color a, Color b)
