@@ -1,9 +1,30 @@
+using Quorvex.Engine;
+using Quorvex.Engine.Content;
+using Quorvex.Engine.Rendering;
+
 namespace Quorvex.Tests.Shared;
 
 /// <summary>The game's own content folder in the source tree.</summary>
 internal static class ShippedContent
 {
     public static string Folder { get; } = Find();
+
+    /// <summary>
+    /// A host on the shipped content with the headless renderer at the game's portrait size, on a data folder of
+    /// its own, that has booted <paramref name="scene"/> and run its first frame; <paramref name="before"/> sets up
+    /// backends or systems before the boot.
+    /// </summary>
+    public static EngineHost BootHeadless(string scene, Action<Quorvex.Engine.Engine>? before = null)
+    {
+        var db = ContentDatabase.Open(Folder);
+        var host = new EngineHost(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = EngineHost.CreateTemporaryDataFolder() });
+        host.Engine.Backends.Set<IRenderBackend>(new NullRenderBackend(540, 960));
+        before?.Invoke(host.Engine);
+        var boot = host.Engine.Boot(scene);
+        host.Frame();
+        Assert.True(boot.Succeeded, boot.Error);
+        return host;
+    }
 
     private static string Find()
     {

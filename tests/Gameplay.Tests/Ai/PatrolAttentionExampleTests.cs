@@ -14,12 +14,7 @@ public sealed class PatrolAttentionExampleTests : IDisposable
 
     public PatrolAttentionExampleTests()
     {
-        var db = ContentDatabase.Open(ShippedContent.Folder);
-        _host = new EngineHost(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = EngineHost.CreateTemporaryDataFolder() });
-        _host.Engine.Backends.Set<IRenderBackend>(new NullRenderBackend(540, 960));
-        var boot = _host.Engine.Boot("AiExample");
-        _host.Frame();
-        Assert.True(boot.Succeeded, boot.Error);
+        _host = ShippedContent.BootHeadless("AiExample");
     }
 
     public void Dispose()

@@ -18,14 +18,11 @@ public sealed class HeroExampleTests : IDisposable
     public HeroExampleTests()
     {
         Log.AddSink(_log);
-        var db = ContentDatabase.Open(ShippedContent.Folder);
-        _host = new EngineHost(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = EngineHost.CreateTemporaryDataFolder() });
-        _host.Engine.Backends.Set<IRenderBackend>(new NullRenderBackend(540, 960));
-        _host.Engine.Backends.Set<IInputBackend>(_input);
-        _host.Engine.GetSystem<TouchControlsSystem>();
-        var boot = _host.Engine.Boot("LocomotionExample");
-        _host.Frame();
-        Assert.True(boot.Succeeded, boot.Error);
+        _host = ShippedContent.BootHeadless("LocomotionExample", engine =>
+        {
+            engine.Backends.Set<IInputBackend>(_input);
+            engine.GetSystem<TouchControlsSystem>();
+        });
     }
 
     private static KLocomotion Hero => SceneObject.Find("Hero")!.GetComponent<KLocomotion>()!;

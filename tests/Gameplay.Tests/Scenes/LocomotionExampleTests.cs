@@ -18,15 +18,12 @@ public sealed class LocomotionExampleTests : IDisposable
     public LocomotionExampleTests()
     {
         Log.AddSink(_log);
-        var db = ContentDatabase.Open(ShippedContent.Folder);
-        _host = new EngineHost(new EngineOptions { Project = db.Project, Scenes = db, Content = db, DataFolder = EngineHost.CreateTemporaryDataFolder() });
-        _host.Engine.Backends.Set<IRenderBackend>(new NullRenderBackend(540, 960));
-        _host.Engine.Backends.Set<IInputBackend>(_keys);
-        // Made on first use otherwise, which would be inside the first step, after this frame's keys were read.
-        _host.Engine.GetSystem<TouchControlsSystem>();
-        var boot = _host.Engine.Boot("LocomotionExample");
-        _host.Frame();
-        Assert.True(boot.Succeeded, boot.Error);
+        _host = ShippedContent.BootHeadless("LocomotionExample", engine =>
+        {
+            engine.Backends.Set<IInputBackend>(_keys);
+            // Made on first use otherwise, which would be inside the first step, after this frame's keys were read.
+            engine.GetSystem<TouchControlsSystem>();
+        });
     }
 
     private static KLocomotion Hub(string lane) => SceneObject.Find(lane)!.GetComponent<KLocomotion>()!;
