@@ -231,7 +231,7 @@ internal static class Geometry
         {
             return false;
         }
-        var t = MathF.Max(-b - MathF.Sqrt(discriminant), 0f);
+        var t = float.MaxNative(-b - MathF.Sqrt(discriminant), 0f);
         if (t > maxDistance)
         {
             return false;
@@ -336,13 +336,15 @@ internal static class Geometry
         var inverse = Vector128<float>.One / Vector128.ConditionalSelect(parallel, Vector128<float>.One, d);
         var t0 = (-h - o) * inverse;
         var t1 = (h - o) * inverse;
-        var near = Vector128.ConditionalSelect(parallel, Vector128.Create(float.NegativeInfinity), Vector128.Min(t0, t1));
-        var far = Vector128.ConditionalSelect(parallel, Vector128.Create(float.PositiveInfinity), Vector128.Max(t0, t1));
+        // Every lane is a number here (parallel axes divide by one), so the processor's own minimum and maximum
+        // give the same results as the strict forms at a third of the instructions.
+        var near = Vector128.ConditionalSelect(parallel, Vector128.Create(float.NegativeInfinity), Vector128.MinNative(t0, t1));
+        var far = Vector128.ConditionalSelect(parallel, Vector128.Create(float.PositiveInfinity), Vector128.MaxNative(t0, t1));
         var nx = near.GetElement(0);
         var ny = near.GetElement(1);
         var nz = near.GetElement(2);
-        var enter = MathF.Max(nx, MathF.Max(ny, nz));
-        var exit = MathF.Min(far.GetElement(0), MathF.Min(far.GetElement(1), far.GetElement(2)));
+        var enter = float.MaxNative(nx, float.MaxNative(ny, nz));
+        var exit = float.MinNative(far.GetElement(0), float.MinNative(far.GetElement(1), far.GetElement(2)));
         if (enter == float.NegativeInfinity || enter > exit || enter < 0f || enter > maxDistance)
         {
             return false;

@@ -138,7 +138,10 @@ public sealed partial class PhysicsWorld
         {
             var inverse = InverseDirection(unit);
             TraverseRay(StaticTree, origin, inverse, radius, ref distance, ref leaf);
-            TraverseRay(MovingTree, origin, inverse, radius, ref distance, ref leaf);
+            if (!MovingTree.IsEmpty)
+            {
+                TraverseRay(MovingTree, origin, inverse, radius, ref distance, ref leaf);
+            }
         }
         if (leaf.BestId < 0)
         {
@@ -216,12 +219,16 @@ public sealed partial class PhysicsWorld
         var farX = 3 - nearX;
         var farY = 5 - nearY;
         var farZ = 7 - nearZ;
-        var enterX = Vector256.Create(origin.X + (nearX == 0 ? g : -g));
-        var enterY = Vector256.Create(origin.Y + (nearY == 1 ? g : -g));
-        var enterZ = Vector256.Create(origin.Z + (nearZ == 2 ? g : -g));
-        var leaveX = Vector256.Create(origin.X - (nearX == 0 ? g : -g));
-        var leaveY = Vector256.Create(origin.Y - (nearY == 1 ? g : -g));
-        var leaveZ = Vector256.Create(origin.Z - (nearZ == 2 ? g : -g));
+        // The margin takes the sign of the direction (never zero, see InverseDirection): no branch on the ray.
+        var gx = MathF.CopySign(g, inverse.X);
+        var gy = MathF.CopySign(g, inverse.Y);
+        var gz = MathF.CopySign(g, inverse.Z);
+        var enterX = Vector256.Create(origin.X + gx);
+        var enterY = Vector256.Create(origin.Y + gy);
+        var enterZ = Vector256.Create(origin.Z + gz);
+        var leaveX = Vector256.Create(origin.X - gx);
+        var leaveY = Vector256.Create(origin.Y - gy);
+        var leaveZ = Vector256.Create(origin.Z - gz);
         var ix = Vector256.Create(inverse.X);
         var iy = Vector256.Create(inverse.Y);
         var iz = Vector256.Create(inverse.Z);
@@ -268,9 +275,24 @@ public sealed partial class PhysicsWorld
                         reference = node.Child.GetElement(lane);
                         continue;
                     }
-                    // Several: push them farthest first (insertion into this node's part of the stack) and go
-                    // down the nearest.
                     entry.CopyTo(near);
+                    ref var children = ref Unsafe.As<Vector256<int>, int>(ref Unsafe.AsRef(in node.Child));
+                    if ((bits & (bits - 1)) == 0)
+                    {
+                        // Two met (the most common case after one): keep the farther, go down the nearer, by
+                        // selection rather than branches.
+                        var other = BitOperations.TrailingZeroCount(bits);
+                        var ta = near[lane];
+                        var tb = near[other];
+                        var a = Unsafe.Add(ref children, lane);
+                        var b = Unsafe.Add(ref children, other);
+                        var aFirst = ta <= tb;
+                        stack[sp++] = new Pending(aFirst ? b : a, aFirst ? tb : ta);
+                        reference = aFirst ? a : b;
+                        continue;
+                    }
+                    // More: push them farthest first (insertion into this node's part of the stack) and go down
+                    // the nearest.
                     var first = sp;
                     while (true)
                     {
@@ -281,7 +303,7 @@ public sealed partial class PhysicsWorld
                             stack[j] = stack[j - 1];
                             j--;
                         }
-                        stack[j] = new Pending(node.Child.GetElement(lane), t);
+                        stack[j] = new Pending(Unsafe.Add(ref children, lane), t);
                         sp++;
                         if (bits == 0)
                         {
