@@ -13,10 +13,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Order of the physics step within <see cref="FramePhase.FixedStep"/>.</summary>
     public const int StepOrder = 0;
 
-    [ThreadStatic]
-    private static Engine? s_cachedEngine;
-    [ThreadStatic]
-    private static PhysicsWorld? s_cachedWorld;
+    /// <summary>The engine last asked for and its world, in one object so that no thread sees half of a pair.</summary>
+    private static WorldOfEngine? s_cached;
+
+    private sealed record WorldOfEngine(Engine Engine, PhysicsWorld World);
 
     internal ColliderProxy[] Proxies = new ColliderProxy[64];
     private int _proxyHighWater;
@@ -50,13 +50,14 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>The world of <paramref name="engine"/>, made on first use.</summary>
     public static PhysicsWorld Of(Engine engine)
     {
-        if (ReferenceEquals(s_cachedEngine, engine) && s_cachedWorld is not null)
+        // A plain static: every query comes through here, and a thread-local read costs a call on some platforms.
+        var cached = s_cached;
+        if (cached is not null && ReferenceEquals(cached.Engine, engine))
         {
-            return s_cachedWorld;
+            return cached.World;
         }
         var world = engine.GetSystem<PhysicsWorld>();
-        s_cachedEngine = engine;
-        s_cachedWorld = world;
+        s_cached = new WorldOfEngine(engine, world);
         return world;
     }
 
@@ -72,10 +73,9 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     protected internal override void OnShutdown()
     {
-        if (ReferenceEquals(s_cachedWorld, this))
+        if (ReferenceEquals(s_cached?.World, this))
         {
-            s_cachedWorld = null;
-            s_cachedEngine = null;
+            s_cached = null;
         }
     }
 
