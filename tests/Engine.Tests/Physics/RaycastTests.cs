@@ -26,6 +26,7 @@ public class RaycastTests
         ["box from above, unnormalised direction"] = new(s => s.Box("box", Vector3.Zero, new Vector3(4f, 2f, 4f)), new(1f, 10f, 1f), new(0f, -3f, 0f), "box", 9f, new(1f, 1f, 1f), Vector3.UnitY),
         ["box turned 45 degrees"] = new(s => s.Box("box", Vector3.Zero, new Vector3(2f), MathX.FromEuler(0f, 45f, 0f)), new(-5f * s_h, 0f, 5f * s_h), new(s_h, 0f, -s_h), "box", 4f, new(-s_h, 0f, s_h), new(-s_h, 0f, s_h)),
         ["box grazing a face is a hit"] = new(s => s.Box("box", Vector3.Zero, new Vector3(2f)), new(-5f, 1f, 0f), Vector3.UnitX, "box", 4f, new(-1f, 1f, 0f), -Vector3.UnitX),
+        ["box grazing a face from the other side is a hit"] = new(s => s.Box("box", Vector3.Zero, new Vector3(2f)), new(5f, -1f, 0f), -Vector3.UnitX, "box", 4f, new(1f, -1f, 0f), Vector3.UnitX),
         ["box edge met square on takes the x face"] = new(s => s.Box("box", Vector3.Zero, new Vector3(2f)), new(-5f, -5f, 0.5f), new(1f, 1f, 0f), "box", 4f * MathF.Sqrt(2f), new(-1f, -1f, 0.5f), -Vector3.UnitX),
         ["box along a face plane beside it"] = new(s => s.Box("box", Vector3.Zero, new Vector3(2f)), new(-5f, 0f, -1.01f), Vector3.UnitX, null),
         ["box entered last through z"] = new(s => s.Box("box", Vector3.Zero, new Vector3(2f, 2f, 2f)), new(-2f, 0.5f, -9f), new(1f, 0f, 4f), "box", 8f * MathF.Sqrt(17f) / 4f, new(0f, 0.5f, -1f), -Vector3.UnitZ),
