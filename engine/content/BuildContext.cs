@@ -23,13 +23,16 @@ internal sealed class BuildContext
 
     public Dictionary<string, EngineObject> Ids { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>The object being filled, for errors: its path is made only when one is reported.</summary>
-    public ObjectPlan? Object { get; set; }
+    /// <summary>The file whose object is being filled, for errors: its path is made only when one is reported.</summary>
+    public FilePlan? Plan { get; set; }
+
+    /// <summary>The object of <see cref="Plan"/> being filled; -1 for none.</summary>
+    public int Object { get; set; } = -1;
 
     /// <summary>The path below <see cref="Object"/> of the object being filled (an instance's override); "" for the object itself.</summary>
     public string ChildPath { get; set; } = string.Empty;
 
-    public string ObjectPath => Object is null ? ChildPath : ChildPath.Length == 0 ? Object.Path : Object.Path + "/" + ChildPath;
+    public string ObjectPath => Object < 0 ? ChildPath : ChildPath.Length == 0 ? Plan!.PathOf(Object) : Plan!.PathOf(Object) + "/" + ChildPath;
 
     public string Component { get; set; } = string.Empty;
 
@@ -45,6 +48,22 @@ internal sealed class BuildContext
             if (ValuePlan.TryMake(plan.Value, this, out var value))
             {
                 FieldAccess.Set(FieldAccess.SetterFor(plan.Field), plan.Field, target, value);
+            }
+        }
+    }
+
+    /// <summary>The same for a component entry of a file's plan.</summary>
+    public void Fill(object target, FilePlan plan, in ComponentEntry component)
+    {
+        var fields = ContentTypeInfo.Get(plan.Types[component.Type]).Fields;
+        var end = component.FieldStart + component.FieldCount;
+        for (var i = component.FieldStart; i < end; i++)
+        {
+            var field = fields[plan.FieldIndices[i]];
+            var at = plan.ValueIndices[i];
+            if (ValuePlan.TryMake(at < 0 ? null : plan.Values[at], this, out var value))
+            {
+                FieldAccess.Set(FieldAccess.SetterFor(field), field, target, value);
             }
         }
     }

@@ -73,114 +73,265 @@ internal struct PlacementPlan
         return value.GetValueOrDefault();
     }
 
-    public readonly void ApplyTo(SceneObject obj)
+    /// <summary>Appends the given settings to a file's placement values (nothing when none is given).</summary>
+    public readonly PlacementRef Pack(FilePlanWriter writer)
     {
-        if (Active is { } active)
+        if (_given == Given.None && Tag is null)
         {
-            obj.SetActiveSelfRaw(active);
+            return default;
         }
-        if (Layer is { } layer)
+        var values = writer.Placements;
+        var at = values.Count;
+        var flags = PlacementRef.Flags.None;
+        if (Has(Given.Active))
         {
-            obj.Layer = layer;
+            flags |= PlacementRef.Flags.Active | (_active ? PlacementRef.Flags.ActiveValue : 0);
+        }
+        if (Has(Given.Static))
+        {
+            flags |= PlacementRef.Flags.Static | (_static ? PlacementRef.Flags.StaticValue : 0);
+        }
+        if (Has(Given.Layer))
+        {
+            flags |= PlacementRef.Flags.Layer;
+            values.Add(_layer);
         }
         if (Tag is not null)
         {
-            obj.Tag = Tag;
+            flags |= PlacementRef.Flags.Tag;
+            values.Add(writer.StringIndex(Tag));
         }
-        if (Static is { } isStatic)
+        if (Has(Given.Position))
         {
-            obj.IsStatic = isStatic;
+            flags |= PlacementRef.Flags.Position;
+            Add(values, _position.X, _position.Y, _position.Z);
         }
-        var transform = obj.Transform;
-        if (Position is { } position)
+        if (Has(Given.Rotation))
         {
-            transform.LocalPosition = position;
+            flags |= PlacementRef.Flags.Rotation;
+            Add(values, _rotation.X, _rotation.Y, _rotation.Z);
+            values.Add(BitConverter.SingleToInt32Bits(_rotation.W));
         }
-        if (Rotation is { } rotation)
+        if (Has(Given.Scale))
         {
-            transform.LocalRotation = rotation;
+            flags |= PlacementRef.Flags.Scale;
+            Add(values, _scale.X, _scale.Y, _scale.Z);
         }
-        if (Scale is { } scale)
-        {
-            transform.LocalScale = scale;
-        }
+        return new PlacementRef(at, flags);
+    }
+
+    private static void Add(List<int> values, float x, float y, float z)
+    {
+        values.Add(BitConverter.SingleToInt32Bits(x));
+        values.Add(BitConverter.SingleToInt32Bits(y));
+        values.Add(BitConverter.SingleToInt32Bits(z));
     }
 }
 
-/// <summary>One component entry: its type, id, enabled flag and fields (kept inline in its object's array).</summary>
-internal readonly record struct ComponentPlan(Type Type, string? Id, bool? Enabled, FieldPlan[] Fields);
-
-/// <summary>Fields set on one component of an instance's object, by component type.</summary>
-internal sealed record ComponentOverride(Type Type, FieldPlan[] Fields);
-
-/// <summary>What a template instance changes on the object at <see cref="Path"/> below its root ("" is the root).</summary>
-internal sealed class OverridePlan
+/// <summary>
+/// Which object-level settings an object or override gives, and where their values start in the file's
+/// placement values (only the given ones are stored, in the order of <see cref="Flags"/>).
+/// </summary>
+internal readonly record struct PlacementRef(int At, PlacementRef.Flags Given)
 {
-    public OverridePlan(string path, PlacementPlan placement, ComponentOverride[] components)
+    [Flags]
+    public enum Flags : ushort
     {
-        Path = path;
-        Placement = placement;
-        Components = components;
+        None = 0,
+        Active = 1,
+        ActiveValue = 2,
+        Static = 4,
+        StaticValue = 8,
+        Layer = 16,
+        Tag = 32,
+        Position = 64,
+        Rotation = 128,
+        Scale = 256,
     }
-
-    public string Path { get; }
-    public PlacementPlan Placement { get; }
-    public ComponentOverride[] Components { get; }
 }
 
-/// <summary>An object of a file, or an instance of a template (<see cref="TemplateName"/> set) with its overrides.</summary>
-internal sealed class ObjectPlan
+/// <summary>
+/// An object of a file, or an instance of a template (its extra names the template), kept inline in the
+/// file's object array: children are a linked run of siblings, components a range of the file's components.
+/// </summary>
+internal struct ObjectEntry
 {
-    private string? _path;
-
-    public ObjectPlan(ObjectPlan? parent, string? defaultName)
-    {
-        Parent = parent;
-        DefaultName = defaultName;
-    }
-
-    public ObjectPlan? Parent { get; }
-
-    /// <summary>The name a template file gives its root when the root names itself nothing.</summary>
-    public string? DefaultName { get; }
-
     /// <summary>The "name" written in the file.</summary>
     public string? GivenName;
+    public int Parent;
+    public int FirstChild;
+    public int NextSibling;
+    public int ComponentStart;
+    public int ComponentCount;
 
-    public string? Id;
-    public string? TemplateName;
-    public PlacementPlan Placement;
-    /// <summary>The components; with <see cref="HasTransformPlan"/> the first is the one that replaces the object's transform.</summary>
-    public ComponentPlan[] Components = [];
-    public ObjectPlan[] Children = [];
-    public OverridePlan[] Overrides = [];
+    /// <summary>Index of its <see cref="ObjectExtra"/>; -1 when it has none (no id, template or default name).</summary>
+    public int Extra;
+    public int PlacementAt;
+    public PlacementRef.Flags PlacementGiven;
 
-    /// <summary>A type that replaces the object's transform (a rect transform) is authored: it is the first of <see cref="Components"/>.</summary>
+    /// <summary>A type that replaces the object's transform (a rect transform) is authored: it is its first component.</summary>
     public bool HasTransformPlan;
 
-    /// <summary>The name the object gets; null for an instance that keeps its template root's name.</summary>
-    public string? Name => TemplateName is null ? ShownName : GivenName ?? DefaultName;
-
-    /// <summary>The name shown in paths: an unnamed instance is called after its template.</summary>
-    public string ShownName => GivenName ?? DefaultName ?? (TemplateName is null ? "Object" : TemplateName[(TemplateName.LastIndexOf('/') + 1)..]);
-
-    /// <summary>The object path in its file, for errors; asked for only once the whole file has been read.</summary>
-    public string Path => _path ??= Parent is null ? ShownName : Parent.Path + "/" + ShownName;
+    public readonly PlacementRef Placement => new(PlacementAt, PlacementGiven);
 }
 
-/// <summary>What preparing a file gave: its root objects (a scene's, or a template's one) and the mistakes found.</summary>
+/// <summary>What few objects of a file have: an id, a template with its overrides, a name a template file gives its root.</summary>
+internal struct ObjectExtra
+{
+    public string? Id;
+    public string? TemplateName;
+
+    /// <summary>The name a template file gives its root when the root names itself nothing.</summary>
+    public string? DefaultName;
+    public int OverrideStart;
+    public int OverrideCount;
+}
+
+/// <summary>One component entry (or the fields of one component type in an override): a type of the file and a range of its fields.</summary>
+internal readonly record struct ComponentEntry(int Type, int FieldStart, int FieldCount, int Extra);
+
+/// <summary>A component entry's "id" and "enabled", which few entries give.</summary>
+internal readonly record struct ComponentExtra(string? Id, bool? Enabled);
+
+/// <summary>What a template instance changes on the object at <see cref="Path"/> below its root ("" is the root).</summary>
+internal readonly record struct OverrideEntry(string Path, PlacementRef Placement, int ComponentStart, int ComponentCount);
+
+/// <summary>
+/// What preparing a scene or template file gave: its objects, components and fields in file-wide arrays (each
+/// sized once), its root objects (a scene's, or a template's one) and the mistakes found. Never changed once made.
+/// </summary>
 internal sealed class FilePlan
 {
-    public FilePlan(string file, ObjectPlan[] roots, List<ContentError> errors)
+    private static readonly ObjectEntry[] s_noObjects = [];
+
+    public FilePlan(string file, List<ContentError> errors)
     {
         File = file;
-        Roots = roots;
         Errors = errors;
     }
 
     public string File { get; }
-    public ObjectPlan[] Roots { get; }
     public List<ContentError> Errors { get; }
+
+    /// <summary>The first root object; the others follow as its siblings; -1 when there is none.</summary>
+    public int FirstRoot { get; init; } = -1;
+
+    public ObjectEntry[] Objects { get; init; } = s_noObjects;
+    public ObjectExtra[] ObjectExtras { get; init; } = [];
+    public ComponentEntry[] Components { get; init; } = [];
+    public ComponentExtra[] ComponentExtras { get; init; } = [];
+    public OverrideEntry[] Overrides { get; init; } = [];
+
+    /// <summary>The component types of the file; an entry names one by index.</summary>
+    public Type[] Types { get; init; } = [];
+
+    /// <summary>For each field of the file, its index among its component type's authored fields.</summary>
+    public ushort[] FieldIndices { get; init; } = [];
+
+    /// <summary>For each field of the file, its planned value as an index into <see cref="Values"/> (-1 is null).</summary>
+    public int[] ValueIndices { get; init; } = [];
+
+    /// <summary>The distinct planned values of the file's fields (see <see cref="ValuePlan.TryMake"/>).</summary>
+    public object?[] Values { get; init; } = [];
+    public int[] Placements { get; init; } = [];
+    public string[] Strings { get; init; } = [];
+
+    public string? IdOf(int index) => Objects[index].Extra is >= 0 and var extra ? ObjectExtras[extra].Id : null;
+
+    public string? TemplateOf(int index) => Objects[index].Extra is >= 0 and var extra ? ObjectExtras[extra].TemplateName : null;
+
+    /// <summary>The name the object gets; null for an instance that keeps its template root's name.</summary>
+    public string? NameOf(int index)
+    {
+        ref readonly var entry = ref Objects[index];
+        if (entry.Extra < 0)
+        {
+            return entry.GivenName ?? "Object";
+        }
+        ref readonly var extra = ref ObjectExtras[entry.Extra];
+        return extra.TemplateName is null ? ShownNameOf(index) : entry.GivenName ?? extra.DefaultName;
+    }
+
+    /// <summary>The name shown in paths: an unnamed instance is called after its template.</summary>
+    public string ShownNameOf(int index)
+    {
+        ref readonly var entry = ref Objects[index];
+        if (entry.GivenName is { } given)
+        {
+            return given;
+        }
+        if (entry.Extra < 0)
+        {
+            return "Object";
+        }
+        ref readonly var extra = ref ObjectExtras[entry.Extra];
+        return extra.DefaultName ?? (extra.TemplateName is { } template ? template[(template.LastIndexOf('/') + 1)..] : "Object");
+    }
+
+    /// <summary>The object path in its file, for errors (made each time it is asked for).</summary>
+    public string PathOf(int index)
+    {
+        var parent = Objects[index].Parent;
+        return parent < 0 ? ShownNameOf(index) : PathOf(parent) + "/" + ShownNameOf(index);
+    }
+
+    public int ChildCountOf(int index)
+    {
+        var count = 0;
+        for (var child = Objects[index].FirstChild; child >= 0; child = Objects[child].NextSibling)
+        {
+            count++;
+        }
+        return count;
+    }
+
+    public string? ComponentIdOf(in ComponentEntry component) => component.Extra < 0 ? null : ComponentExtras[component.Extra].Id;
+
+    public bool? EnabledOf(in ComponentEntry component) => component.Extra < 0 ? null : ComponentExtras[component.Extra].Enabled;
+
+    /// <summary>Sets the given object-level settings on <paramref name="obj"/>.</summary>
+    public void ApplyPlacement(PlacementRef placement, SceneObject obj)
+    {
+        var given = placement.Given;
+        if (given == PlacementRef.Flags.None)
+        {
+            return;
+        }
+        var at = placement.At;
+        if ((given & PlacementRef.Flags.Active) != 0)
+        {
+            obj.SetActiveSelfRaw((given & PlacementRef.Flags.ActiveValue) != 0);
+        }
+        if ((given & PlacementRef.Flags.Layer) != 0)
+        {
+            obj.Layer = Placements[at++];
+        }
+        if ((given & PlacementRef.Flags.Tag) != 0)
+        {
+            obj.Tag = Strings[Placements[at++]];
+        }
+        if ((given & PlacementRef.Flags.Static) != 0)
+        {
+            obj.IsStatic = (given & PlacementRef.Flags.StaticValue) != 0;
+        }
+        var transform = obj.Transform;
+        if ((given & PlacementRef.Flags.Position) != 0)
+        {
+            transform.LocalPosition = new Vector3(Float(at), Float(at + 1), Float(at + 2));
+            at += 3;
+        }
+        if ((given & PlacementRef.Flags.Rotation) != 0)
+        {
+            transform.LocalRotation = new Quaternion(Float(at), Float(at + 1), Float(at + 2), Float(at + 3));
+            at += 4;
+        }
+        if ((given & PlacementRef.Flags.Scale) != 0)
+        {
+            transform.LocalScale = new Vector3(Float(at), Float(at + 1), Float(at + 2));
+        }
+    }
+
+    private float Float(int at) => BitConverter.Int32BitsToSingle(Placements[at]);
 }
 
 /// <summary>A data asset file: its type (null when unknown) and fields.</summary>
