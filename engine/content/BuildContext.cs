@@ -55,12 +55,12 @@ internal sealed class BuildContext
     /// <summary>The same for a component entry of a file's plan.</summary>
     public void Fill(object target, FilePlan plan, in ComponentEntry component)
     {
-        var fields = ContentTypeInfo.Get(plan.Types[component.Type]).Fields;
-        var end = component.FieldStart + component.FieldCount;
-        for (var i = component.FieldStart; i < end; i++)
+        var shape = plan.Shapes[component.Shape];
+        var fields = ContentTypeInfo.Get(plan.Types[shape.Type]).Fields;
+        for (var i = 0; i < shape.FieldCount; i++)
         {
-            var field = fields[plan.FieldIndices[i]];
-            var at = plan.ValueIndices[i];
+            var field = fields[plan.ShapeFields[shape.FieldStart + i]];
+            var at = plan.ValueIndices[component.ValueStart + i];
             if (ValuePlan.TryMake(at < 0 ? null : plan.Values[at], this, out var value))
             {
                 FieldAccess.Set(FieldAccess.SetterFor(field), field, target, value);

@@ -6,8 +6,6 @@ internal sealed partial class ContentReader
 {
     private static readonly string[] s_objectKeys = ["name", "id", "active", "layer", "tag", "static", "position", "rotation", "scale", "components", "children", "template", "set"];
 
-    private readonly Dictionary<string, (int Owner, string Suffix)> _idOwners = new(StringComparer.Ordinal);
-
     // The objects of the scene or template being read; null outside one.
     private FilePlanWriter? _writer;
 
@@ -20,6 +18,7 @@ internal sealed partial class ContentReader
             return new FilePlan(File, Finish());
         }
         _writer = FilePlanWriter.Rent();
+        _tables = _writer.Tables;
         try
         {
             return ReadSceneObjects(ref reader);
@@ -28,6 +27,7 @@ internal sealed partial class ContentReader
         {
             FilePlanWriter.Return(_writer);
             _writer = null;
+            _tables = null;
         }
     }
 
@@ -90,6 +90,7 @@ internal sealed partial class ContentReader
     public FilePlan ReadTemplate(ref Utf8JsonReader reader, string defaultName)
     {
         _writer = FilePlanWriter.Rent();
+        _tables = _writer.Tables;
         try
         {
             return FinishPlan(ReadObject(ref reader, -1, defaultName));
@@ -98,6 +99,7 @@ internal sealed partial class ContentReader
         {
             FilePlanWriter.Return(_writer);
             _writer = null;
+            _tables = null;
         }
     }
 
@@ -310,12 +312,13 @@ internal sealed partial class ContentReader
             Error(field, $"an id cannot contain '/' ('{id}')");
             return null;
         }
-        if (_idOwners.TryGetValue(id, out var first))
+        var idOwners = Tables.IdOwners;
+        if (idOwners.TryGetValue(id, out var first))
         {
             LateError(field, plan => $"duplicate id '{id}' (already used by '{plan!.PathOf(first.Owner)}{first.Suffix}')");
             return null;
         }
-        _idOwners[id] = (owner, ownerSuffix);
+        idOwners[id] = (owner, ownerSuffix);
         return id;
     }
 
@@ -423,7 +426,7 @@ internal sealed partial class ContentReader
             {
                 if (hasTransformPlan)
                 {
-                    Error(FieldName.None, $"an object has one transform; {_writer!.TypeAt(components[0].Type).Name} is already given");
+                    Error(FieldName.None, $"an object has one transform; {_writer!.TypeOf(components[0]).Name} is already given");
                     continue;
                 }
                 hasTransformPlan = true;
@@ -447,7 +450,7 @@ internal sealed partial class ContentReader
         bool? enabled = null;
         var info = ContentTypeInfo.Get(type);
         var writer = _writer!;
-        var fieldStart = writer.FieldIndices.Count;
+        var valueStart = writer.BeginFields();
         Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
@@ -496,7 +499,7 @@ internal sealed partial class ContentReader
             extra = writer.ComponentExtras.Count;
             writer.ComponentExtras.Add(new ComponentExtra(id, enabled));
         }
-        return new ComponentEntry(writer.TypeIndex(type), fieldStart, writer.FieldIndices.Count - fieldStart, extra);
+        return writer.EndFields(type, valueStart, extra);
     }
 
     /// <summary>The component type named by an entry's "type" (looked up on a copy of the reader, on the entry's start).</summary>
@@ -557,14 +560,14 @@ internal sealed partial class ContentReader
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 Component = string.Empty;
+                // The key stays readable after the reader moves on: it lives in the buffer (or in a string).
                 var key = Text(in reader, buffer);
-                var keyText = key.ToString();
                 reader.Read();
-                if (ReadPlacement(keyText, ref reader, ref placement))
+                if (ReadPlacement(key, ref reader, ref placement))
                 {
                     continue;
                 }
-                var type = _db.Catalog.Resolve(keyText, TypeRole.Component, out var error);
+                var type = _db.Catalog.Resolve(key, TypeRole.Component, out var error);
                 if (type is null)
                 {
                     Error(FieldName.None, error!);
@@ -577,9 +580,9 @@ internal sealed partial class ContentReader
                     Error(FieldName.None, $"expected an object of fields, found {Describe(ref reader)}");
                     continue;
                 }
-                var fieldStart = writer.FieldIndices.Count;
+                var valueStart = writer.BeginFields();
                 ReadFields(ref reader, type, FieldName.None, into: writer);
-                writer.Components.Add(new ComponentEntry(writer.TypeIndex(type), fieldStart, writer.FieldIndices.Count - fieldStart, -1));
+                writer.Components.Add(writer.EndFields(type, valueStart, -1));
             }
             var packed = placement.Pack(writer);
             writer.Overrides.Add(new OverrideEntry(childPath, packed, componentStart, writer.Components.Count - componentStart));

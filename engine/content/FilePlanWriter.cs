@@ -21,17 +21,31 @@ internal sealed class FilePlanWriter
     private readonly Dictionary<Type, int> _typeIndices = [];
     private readonly List<object?> _values = [];
     private readonly Dictionary<object, int> _valueIndices = new(ReferenceEqualityComparer.Instance);
+    // The fields of the entry being read, and the distinct shapes (by type and fields) found so far.
+    private readonly List<ushort> _fields = [];
+    private readonly List<ComponentShape> _shapes = [];
+    private readonly List<ushort> _shapeFields = [];
+    private readonly Dictionary<ShapeKey, int> _shapeIndices;
+    private readonly List<Vector4> _vectors = [];
+    private readonly Dictionary<Vector4, int> _vectorIndices = new(BitwiseVector4Equality.Instance);
     private readonly List<string> _strings = [];
     private readonly Dictionary<string, int> _stringIndices = new(StringComparer.Ordinal);
+
+    /// <summary>The reader's tables of shared constants and ids for the file.</summary>
+    public ContentReader.SharedTables Tables { get; } = new();
 
     public List<ObjectEntry> Objects { get; } = [];
     public List<ObjectExtra> ObjectExtras { get; } = [];
     public List<ComponentEntry> Components { get; } = [];
     public List<ComponentExtra> ComponentExtras { get; } = [];
     public List<OverrideEntry> Overrides { get; } = [];
-    public List<ushort> FieldIndices { get; } = [];
     public List<int> ValueIndices { get; } = [];
     public List<int> Placements { get; } = [];
+
+    public FilePlanWriter()
+    {
+        _shapeIndices = new Dictionary<ShapeKey, int>(new ShapeEquality(this));
+    }
 
     public static FilePlanWriter Rent()
     {
@@ -63,7 +77,7 @@ internal sealed class FilePlanWriter
         }
     }
 
-    public Type TypeAt(int index) => _types[index];
+    public Type TypeOf(in ComponentEntry entry) => _types[_shapes[entry.Shape].Type];
 
     public ref ObjectEntry Object(int index) => ref CollectionsMarshal.AsSpan(Objects)[index];
 
@@ -89,6 +103,25 @@ internal sealed class FilePlanWriter
         return index;
     }
 
+    /// <summary>The index of a placement vector in the file's; vectors are the same when their bits are (0 and -0 differ).</summary>
+    public int VectorIndex(Vector4 vector)
+    {
+        ref var index = ref CollectionsMarshal.GetValueRefOrAddDefault(_vectorIndices, vector, out var exists);
+        if (!exists)
+        {
+            index = _vectors.Count;
+            _vectors.Add(vector);
+        }
+        return index;
+    }
+
+    /// <summary>Starts the fields of a component entry (entries do not nest); where its values start.</summary>
+    public int BeginFields()
+    {
+        _fields.Clear();
+        return ValueIndices.Count;
+    }
+
     /// <summary>Appends a field (by its index among its type's authored fields) and its planned value.</summary>
     public void AddField(int fieldIndex, object? value)
     {
@@ -96,8 +129,27 @@ internal sealed class FilePlanWriter
         {
             throw new NotSupportedException("A type with more than 65,536 authored fields cannot be read from content.");
         }
-        FieldIndices.Add((ushort)fieldIndex);
+        _fields.Add((ushort)fieldIndex);
         ValueIndices.Add(ValueIndex(value));
+    }
+
+    /// <summary>The entry of the fields added since <see cref="BeginFields"/>, with the file's one shape for their type and fields.</summary>
+    public ComponentEntry EndFields(Type type, int valueStart, int extra)
+    {
+        var typeIndex = TypeIndex(type);
+        var hash = new HashCode();
+        hash.Add(typeIndex);
+        hash.AddBytes(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(_fields)));
+        var key = new ShapeKey(typeIndex, -1, hash.ToHashCode());
+        if (!_shapeIndices.TryGetValue(key, out var shape))
+        {
+            // The key kept names the shape's own fields, not the entry being read.
+            shape = _shapes.Count;
+            _shapes.Add(new ComponentShape(typeIndex, _shapeFields.Count, _fields.Count));
+            _shapeFields.AddRange(_fields);
+            _shapeIndices.Add(key with { Shape = shape }, shape);
+        }
+        return new ComponentEntry(shape, valueStart, extra);
     }
 
     // Planned values are constants shared across the file or plans of their own: one slot per instance.
@@ -125,15 +177,18 @@ internal sealed class FilePlanWriter
         ComponentExtras = [.. ComponentExtras],
         Overrides = [.. Overrides],
         Types = [.. _types],
-        FieldIndices = [.. FieldIndices],
+        Shapes = [.. _shapes],
+        ShapeFields = [.. _shapeFields],
         ValueIndices = [.. ValueIndices],
         Values = [.. _values],
         Placements = [.. Placements],
         Strings = [.. _strings],
+        Vectors = [.. _vectors],
     };
 
     private void Clear()
     {
+        Tables.Clear();
         Objects.Clear();
         ObjectExtras.Clear();
         Components.Clear();
@@ -141,12 +196,49 @@ internal sealed class FilePlanWriter
         Overrides.Clear();
         _types.Clear();
         _typeIndices.Clear();
-        FieldIndices.Clear();
+        _fields.Clear();
+        _shapes.Clear();
+        _shapeFields.Clear();
+        _shapeIndices.Clear();
         ValueIndices.Clear();
         _values.Clear();
         _valueIndices.Clear();
         Placements.Clear();
         _strings.Clear();
+        _vectors.Clear();
+        _vectorIndices.Clear();
         _stringIndices.Clear();
+    }
+
+    /// <summary>A shape in the table (<see cref="Shape"/> its index), or the entry being read (-1).</summary>
+    private readonly record struct ShapeKey(int Type, int Shape, int Hash);
+
+    private sealed class ShapeEquality(FilePlanWriter writer) : IEqualityComparer<ShapeKey>
+    {
+        public bool Equals(ShapeKey x, ShapeKey y) => x.Type == y.Type && x.Hash == y.Hash && Fields(x).SequenceEqual(Fields(y));
+
+        public int GetHashCode(ShapeKey key) => key.Hash;
+
+        private ReadOnlySpan<ushort> Fields(ShapeKey key)
+        {
+            if (key.Shape < 0)
+            {
+                return CollectionsMarshal.AsSpan(writer._fields);
+            }
+            var shape = writer._shapes[key.Shape];
+            return CollectionsMarshal.AsSpan(writer._shapeFields).Slice(shape.FieldStart, shape.FieldCount);
+        }
+    }
+
+    private sealed class BitwiseVector4Equality : IEqualityComparer<Vector4>
+    {
+        public static readonly BitwiseVector4Equality Instance = new();
+
+        public bool Equals(Vector4 x, Vector4 y) => Bits(x) == Bits(y);
+
+        public int GetHashCode(Vector4 v) => Bits(v).GetHashCode();
+
+        private static (int, int, int, int) Bits(Vector4 v)
+            => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z), BitConverter.SingleToInt32Bits(v.W));
     }
 }

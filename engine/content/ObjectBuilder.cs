@@ -156,7 +156,7 @@ internal sealed class ObjectBuilder
     private Component? MakeComponent(in ComponentEntry entry, int owner)
     {
         var plan = _plan!;
-        var type = plan.Types[entry.Type];
+        var type = plan.TypeOf(entry);
         Component component;
         try
         {
@@ -183,9 +183,9 @@ internal sealed class ObjectBuilder
         {
             _context.Ids[id] = component;
         }
-        if (entry.FieldCount > 0)
+        if (plan.Shapes[entry.Shape].FieldCount > 0)
         {
-            _fills.Add(new Fill(component, null, at, owner, string.Empty, plan.Types[entry.Type].Name));
+            _fills.Add(new Fill(component, null, at, owner, string.Empty, plan.TypeOf(entry).Name));
         }
     }
 
@@ -202,7 +202,7 @@ internal sealed class ObjectBuilder
         for (var i = change.ComponentStart; i < change.ComponentStart + change.ComponentCount; i++)
         {
             ref readonly var entry = ref plan.Components[i];
-            var type = plan.Types[entry.Type];
+            var type = plan.TypeOf(entry);
             var component = target.GetComponent(type);
             if (component is null)
             {

@@ -104,33 +104,26 @@ internal struct PlacementPlan
         if (Has(Given.Position))
         {
             flags |= PlacementRef.Flags.Position;
-            Add(values, _position.X, _position.Y, _position.Z);
+            values.Add(writer.VectorIndex(new Vector4(_position, 0f)));
         }
         if (Has(Given.Rotation))
         {
             flags |= PlacementRef.Flags.Rotation;
-            Add(values, _rotation.X, _rotation.Y, _rotation.Z);
-            values.Add(BitConverter.SingleToInt32Bits(_rotation.W));
+            values.Add(writer.VectorIndex(new Vector4(_rotation.X, _rotation.Y, _rotation.Z, _rotation.W)));
         }
         if (Has(Given.Scale))
         {
             flags |= PlacementRef.Flags.Scale;
-            Add(values, _scale.X, _scale.Y, _scale.Z);
+            values.Add(writer.VectorIndex(new Vector4(_scale, 0f)));
         }
         return new PlacementRef(at, flags);
-    }
-
-    private static void Add(List<int> values, float x, float y, float z)
-    {
-        values.Add(BitConverter.SingleToInt32Bits(x));
-        values.Add(BitConverter.SingleToInt32Bits(y));
-        values.Add(BitConverter.SingleToInt32Bits(z));
     }
 }
 
 /// <summary>
 /// Which object-level settings an object or override gives, and where their values start in the file's
-/// placement values (only the given ones are stored, in the order of <see cref="Flags"/>).
+/// placement values (only the given ones are stored, in the order of <see cref="Flags"/>: a layer, a tag as an
+/// index into the file's strings, and positions, rotations and scales as indices into its vectors).
 /// </summary>
 internal readonly record struct PlacementRef(int At, PlacementRef.Flags Given)
 {
@@ -187,8 +180,14 @@ internal struct ObjectExtra
     public int OverrideCount;
 }
 
-/// <summary>One component entry (or the fields of one component type in an override): a type of the file and a range of its fields.</summary>
-internal readonly record struct ComponentEntry(int Type, int FieldStart, int FieldCount, int Extra);
+/// <summary>
+/// One component entry (or the fields of one component type in an override): its shape (type and which fields
+/// it sets, shared by the entries that set the same fields in the same order) and where its values start.
+/// </summary>
+internal readonly record struct ComponentEntry(int Shape, int ValueStart, int Extra);
+
+/// <summary>A component type of the file and a run of <see cref="FilePlan.ShapeFields"/>: the fields an entry sets, in order.</summary>
+internal readonly record struct ComponentShape(int Type, int FieldStart, int FieldCount);
 
 /// <summary>A component entry's "id" and "enabled", which few entries give.</summary>
 internal readonly record struct ComponentExtra(string? Id, bool? Enabled);
@@ -225,16 +224,21 @@ internal sealed class FilePlan
     /// <summary>The component types of the file; an entry names one by index.</summary>
     public Type[] Types { get; init; } = [];
 
-    /// <summary>For each field of the file, its index among its component type's authored fields.</summary>
-    public ushort[] FieldIndices { get; init; } = [];
+    public ComponentShape[] Shapes { get; init; } = [];
 
-    /// <summary>For each field of the file, its planned value as an index into <see cref="Values"/> (-1 is null).</summary>
+    /// <summary>The fields of the shapes, each as its index among its component type's authored fields.</summary>
+    public ushort[] ShapeFields { get; init; } = [];
+
+    /// <summary>For each field set by an entry, its planned value as an index into <see cref="Values"/> (-1 is null).</summary>
     public int[] ValueIndices { get; init; } = [];
 
     /// <summary>The distinct planned values of the file's fields (see <see cref="ValuePlan.TryMake"/>).</summary>
     public object?[] Values { get; init; } = [];
     public int[] Placements { get; init; } = [];
     public string[] Strings { get; init; } = [];
+
+    /// <summary>The distinct positions, rotations and scales of the file (a position or scale leaves W at 0).</summary>
+    public Vector4[] Vectors { get; init; } = [];
 
     public string? IdOf(int index) => Objects[index].Extra is >= 0 and var extra ? ObjectExtras[extra].Id : null;
 
@@ -289,6 +293,8 @@ internal sealed class FilePlan
 
     public bool? EnabledOf(in ComponentEntry component) => component.Extra < 0 ? null : ComponentExtras[component.Extra].Enabled;
 
+    public Type TypeOf(in ComponentEntry component) => Types[Shapes[component.Shape].Type];
+
     /// <summary>Sets the given object-level settings on <paramref name="obj"/>.</summary>
     public void ApplyPlacement(PlacementRef placement, SceneObject obj)
     {
@@ -317,21 +323,20 @@ internal sealed class FilePlan
         var transform = obj.Transform;
         if ((given & PlacementRef.Flags.Position) != 0)
         {
-            transform.LocalPosition = new Vector3(Float(at), Float(at + 1), Float(at + 2));
-            at += 3;
+            var v = Vectors[Placements[at++]];
+            transform.LocalPosition = new Vector3(v.X, v.Y, v.Z);
         }
         if ((given & PlacementRef.Flags.Rotation) != 0)
         {
-            transform.LocalRotation = new Quaternion(Float(at), Float(at + 1), Float(at + 2), Float(at + 3));
-            at += 4;
+            var v = Vectors[Placements[at++]];
+            transform.LocalRotation = new Quaternion(v.X, v.Y, v.Z, v.W);
         }
         if ((given & PlacementRef.Flags.Scale) != 0)
         {
-            transform.LocalScale = new Vector3(Float(at), Float(at + 1), Float(at + 2));
+            var v = Vectors[Placements[at]];
+            transform.LocalScale = new Vector3(v.X, v.Y, v.Z);
         }
     }
-
-    private float Float(int at) => BitConverter.Int32BitsToSingle(Placements[at]);
 }
 
 /// <summary>A data asset file: its type (null when unknown) and fields.</summary>
