@@ -179,7 +179,7 @@ internal sealed partial class ContentReader
         }
         var writer = _writer!;
         var index = writer.Objects.Count;
-        writer.Objects.Add(new ObjectEntry { Parent = parent, FirstChild = -1, NextSibling = -1, Extra = -1 });
+        writer.Objects.Add(new ObjectEntry { NextSibling = -1, Extra = -1 });
         var extra = new ObjectExtra { DefaultName = defaultName };
         string? givenName = null;
         var placement = new PlacementPlan();
@@ -281,7 +281,9 @@ internal sealed partial class ContentReader
         var packed = placement.Pack(writer);
         ref var entry = ref writer.Object(index);
         entry.GivenName = givenName;
-        entry.FirstChild = firstChild;
+        // Nothing else is read between an object and its first child.
+        System.Diagnostics.Debug.Assert(firstChild < 0 || firstChild == index + 1);
+        entry.HasChildren = firstChild >= 0;
         entry.ComponentStart = componentStart;
         entry.ComponentCount = componentCount;
         entry.PlacementAt = packed.At;

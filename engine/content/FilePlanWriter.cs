@@ -26,6 +26,8 @@ internal sealed class FilePlanWriter
     private readonly List<ComponentShape> _shapes = [];
     private readonly List<ushort> _shapeFields = [];
     private readonly Dictionary<ShapeKey, int> _shapeIndices;
+    private readonly Dictionary<RunKey, int> _runStarts;
+    private int _pendingRun;
     private readonly List<Vector4> _vectors = [];
     private readonly Dictionary<Vector4, int> _vectorIndices = new(BitwiseVector4Equality.Instance);
     private readonly List<string> _strings = [];
@@ -45,6 +47,7 @@ internal sealed class FilePlanWriter
     public FilePlanWriter()
     {
         _shapeIndices = new Dictionary<ShapeKey, int>(new ShapeEquality(this));
+        _runStarts = new Dictionary<RunKey, int>(new RunEquality(this));
     }
 
     public static FilePlanWriter Rent()
@@ -149,7 +152,29 @@ internal sealed class FilePlanWriter
             _shapeFields.AddRange(_fields);
             _shapeIndices.Add(key with { Shape = shape }, shape);
         }
-        return new ComponentEntry(shape, valueStart, extra);
+        return new ComponentEntry(shape, ShareValues(shape, valueStart), extra);
+    }
+
+    // Entries of one shape that set the same values (a level repeats its components) keep one run of them.
+    private int ShareValues(int shape, int valueStart)
+    {
+        var count = ValueIndices.Count - valueStart;
+        if (count == 0)
+        {
+            return valueStart;
+        }
+        var hash = new HashCode();
+        hash.Add(shape);
+        hash.AddBytes(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(ValueIndices)[valueStart..]));
+        var key = new RunKey(shape, -1, hash.ToHashCode());
+        _pendingRun = valueStart;
+        if (_runStarts.TryGetValue(key, out var start))
+        {
+            ValueIndices.RemoveRange(valueStart, count);
+            return start;
+        }
+        _runStarts.Add(key with { Start = valueStart }, valueStart);
+        return valueStart;
     }
 
     // Planned values are constants shared across the file or plans of their own: one slot per instance.
@@ -200,6 +225,7 @@ internal sealed class FilePlanWriter
         _shapes.Clear();
         _shapeFields.Clear();
         _shapeIndices.Clear();
+        _runStarts.Clear();
         ValueIndices.Clear();
         _values.Clear();
         _valueIndices.Clear();
@@ -228,6 +254,19 @@ internal sealed class FilePlanWriter
             var shape = writer._shapes[key.Shape];
             return CollectionsMarshal.AsSpan(writer._shapeFields).Slice(shape.FieldStart, shape.FieldCount);
         }
+    }
+
+    /// <summary>A run of values kept (<see cref="Start"/> where it starts), or the entry's being read (-1).</summary>
+    private readonly record struct RunKey(int Shape, int Start, int Hash);
+
+    private sealed class RunEquality(FilePlanWriter writer) : IEqualityComparer<RunKey>
+    {
+        public bool Equals(RunKey x, RunKey y) => x.Shape == y.Shape && x.Hash == y.Hash && Values(x).SequenceEqual(Values(y));
+
+        public int GetHashCode(RunKey key) => key.Hash;
+
+        private ReadOnlySpan<int> Values(RunKey key)
+            => CollectionsMarshal.AsSpan(writer.ValueIndices).Slice(key.Start < 0 ? writer._pendingRun : key.Start, writer._shapes[key.Shape].FieldCount);
     }
 
     private sealed class BitwiseVector4Equality : IEqualityComparer<Vector4>

@@ -93,7 +93,7 @@ internal sealed class ObjectBuilder
         {
             obj.Transform.ReserveChildren(children);
         }
-        for (var child = entry.FirstChild; child >= 0; child = plan.Objects[child].NextSibling)
+        for (var child = plan.FirstChildOf(index); child >= 0; child = plan.Objects[child].NextSibling)
         {
             Build(plan, child, scene, obj.Transform);
         }

@@ -145,14 +145,13 @@ internal readonly record struct PlacementRef(int At, PlacementRef.Flags Given)
 
 /// <summary>
 /// An object of a file, or an instance of a template (its extra names the template), kept inline in the
-/// file's object array: children are a linked run of siblings, components a range of the file's components.
+/// file's object array in the order read (an object before its children, so that its first child, if any,
+/// comes right after it): children are a linked run of siblings, components a range of the file's components.
 /// </summary>
 internal struct ObjectEntry
 {
     /// <summary>The "name" written in the file.</summary>
     public string? GivenName;
-    public int Parent;
-    public int FirstChild;
     public int NextSibling;
     public int ComponentStart;
     public int ComponentCount;
@@ -164,6 +163,8 @@ internal struct ObjectEntry
 
     /// <summary>A type that replaces the object's transform (a rect transform) is authored: it is its first component.</summary>
     public bool HasTransformPlan;
+
+    public bool HasChildren;
 
     public readonly PlacementRef Placement => new(PlacementAt, PlacementGiven);
 }
@@ -240,6 +241,11 @@ internal sealed class FilePlan
     /// <summary>The distinct positions, rotations and scales of the file (a position or scale leaves W at 0).</summary>
     public Vector4[] Vectors { get; init; } = [];
 
+    private int[]? _parents;
+
+    /// <summary>The first child of an object, or -1; the others follow as its siblings.</summary>
+    public int FirstChildOf(int index) => Objects[index].HasChildren ? index + 1 : -1;
+
     public string? IdOf(int index) => Objects[index].Extra is >= 0 and var extra ? ObjectExtras[extra].Id : null;
 
     public string? TemplateOf(int index) => Objects[index].Extra is >= 0 and var extra ? ObjectExtras[extra].TemplateName : null;
@@ -275,14 +281,33 @@ internal sealed class FilePlan
     /// <summary>The object path in its file, for errors (made each time it is asked for).</summary>
     public string PathOf(int index)
     {
-        var parent = Objects[index].Parent;
+        var parent = Parents()[index];
         return parent < 0 ? ShownNameOf(index) : PathOf(parent) + "/" + ShownNameOf(index);
+    }
+
+    // Parents are needed only for the paths of errors: found on the first one.
+    private int[] Parents()
+    {
+        if (_parents is { } known)
+        {
+            return known;
+        }
+        var parents = new int[Objects.Length];
+        parents.AsSpan().Fill(-1);
+        for (var i = 0; i < Objects.Length; i++)
+        {
+            for (var child = FirstChildOf(i); child >= 0; child = Objects[child].NextSibling)
+            {
+                parents[child] = i;
+            }
+        }
+        return _parents = parents;
     }
 
     public int ChildCountOf(int index)
     {
         var count = 0;
-        for (var child = Objects[index].FirstChild; child >= 0; child = Objects[child].NextSibling)
+        for (var child = FirstChildOf(index); child >= 0; child = Objects[child].NextSibling)
         {
             count++;
         }
