@@ -8,11 +8,12 @@ internal sealed class BuildContext
 {
     private ContentReadContext? _readContext;
 
-    public BuildContext(ContentDatabase database, string file, List<ContentError> errors)
+    public BuildContext(ContentDatabase database, string file, List<ContentError> errors, int ids = 0)
     {
         Database = database;
         File = file;
         Errors = errors;
+        Ids = new Dictionary<string, EngineObject>(ids, StringComparer.Ordinal);
     }
 
     public ContentDatabase Database { get; }
@@ -21,7 +22,7 @@ internal sealed class BuildContext
 
     public List<ContentError> Errors { get; }
 
-    public Dictionary<string, EngineObject> Ids { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, EngineObject> Ids { get; }
 
     /// <summary>The file whose object is being filled, for errors: its path is made only when one is reported.</summary>
     public FilePlan? Plan { get; set; }

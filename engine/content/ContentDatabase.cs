@@ -129,7 +129,7 @@ public sealed partial class ContentDatabase : ISceneSource, IContentSource
     {
         var plan = (FilePlan)prepared;
         var errors = new List<ContentError>(plan.Errors);
-        var context = new BuildContext(this, plan.File, errors);
+        var context = new BuildContext(this, plan.File, errors, plan.IdCount);
         var builder = new ObjectBuilder(context);
         for (var root = plan.FirstRoot; root >= 0; root = plan.Objects[root].NextSibling)
         {
@@ -370,7 +370,7 @@ public sealed partial class ContentDatabase : ISceneSource, IContentSource
             var errors = new List<ContentError>(plan.Errors);
             if (plan.FirstRoot >= 0)
             {
-                var context = new BuildContext(this, path, errors);
+                var context = new BuildContext(this, path, errors, plan.IdCount);
                 var builder = new ObjectBuilder(context);
                 var root = builder.Build(plan, plan.FirstRoot, null, null);
                 builder.FillAll();

@@ -317,12 +317,16 @@ internal sealed partial class ContentReader
         var idOwners = Tables.IdOwners;
         if (idOwners.TryGetValue(id, out var first))
         {
-            LateError(field, plan => $"duplicate id '{id}' (already used by '{plan!.PathOf(first.Owner)}{first.Suffix}')");
+            DuplicateId(field, id, first);
             return null;
         }
         idOwners[id] = (owner, ownerSuffix);
         return id;
     }
+
+    // Apart from ReadId, so that its closure is made only for a duplicate.
+    private void DuplicateId(string field, string id, (int Owner, string Suffix) first)
+        => LateError(field, plan => $"duplicate id '{id}' (already used by '{plan!.PathOf(first.Owner)}{first.Suffix}')");
 
     /// <summary>The object-level keys shared by objects and overrides; false (nothing consumed) for any other key.</summary>
     private bool ReadPlacement(scoped ReadOnlySpan<char> key, ref Utf8JsonReader reader, ref PlacementPlan placement)
@@ -495,13 +499,16 @@ internal sealed partial class ContentReader
                     break;
             }
         }
-        var extra = -1;
-        if (id is not null || enabled is not null)
+        // Few entries give these: they follow the fields, under keys that name no field.
+        if (id is not null)
         {
-            extra = writer.ComponentExtras.Count;
-            writer.ComponentExtras.Add(new ComponentExtra(id, enabled));
+            writer.AddKey(ComponentShape.IdKey, id);
         }
-        return writer.EndFields(type, valueStart, extra);
+        if (enabled is { } isEnabled)
+        {
+            writer.AddKey(ComponentShape.EnabledKey, isEnabled ? s_true : s_false);
+        }
+        return writer.EndFields(type, valueStart);
     }
 
     /// <summary>The component type named by an entry's "type" (looked up on a copy of the reader, on the entry's start).</summary>
@@ -584,7 +591,7 @@ internal sealed partial class ContentReader
                 }
                 var valueStart = writer.BeginFields();
                 ReadFields(ref reader, type, FieldName.None, into: writer);
-                writer.Components.Add(writer.EndFields(type, valueStart, -1));
+                writer.Components.Add(writer.EndFields(type, valueStart));
             }
             var packed = placement.Pack(writer);
             writer.Overrides.Add(new OverrideEntry(childPath, packed, componentStart, writer.Components.Count - componentStart));

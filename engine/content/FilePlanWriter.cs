@@ -23,6 +23,7 @@ internal sealed class FilePlanWriter
     private readonly Dictionary<object, int> _valueIndices = new(ReferenceEqualityComparer.Instance);
     // The fields of the entry being read, and the distinct shapes (by type and fields) found so far.
     private readonly List<ushort> _fields = [];
+    private int _keys;
     private readonly List<ComponentShape> _shapes = [];
     private readonly List<ushort> _shapeFields = [];
     private readonly Dictionary<ShapeKey, int> _shapeIndices;
@@ -39,7 +40,6 @@ internal sealed class FilePlanWriter
     public List<ObjectEntry> Objects { get; } = [];
     public List<ObjectExtra> ObjectExtras { get; } = [];
     public List<ComponentEntry> Components { get; } = [];
-    public List<ComponentExtra> ComponentExtras { get; } = [];
     public List<OverrideEntry> Overrides { get; } = [];
     public List<int> ValueIndices { get; } = [];
     public List<int> Placements { get; } = [];
@@ -122,22 +122,31 @@ internal sealed class FilePlanWriter
     public int BeginFields()
     {
         _fields.Clear();
+        _keys = 0;
         return ValueIndices.Count;
     }
 
     /// <summary>Appends a field (by its index among its type's authored fields) and its planned value.</summary>
     public void AddField(int fieldIndex, object? value)
     {
-        if (fieldIndex > ushort.MaxValue)
+        if (fieldIndex >= ComponentShape.FirstKey)
         {
-            throw new NotSupportedException("A type with more than 65,536 authored fields cannot be read from content.");
+            throw new NotSupportedException($"A type with more than {ComponentShape.FirstKey} authored fields cannot be read from content.");
         }
         _fields.Add((ushort)fieldIndex);
         ValueIndices.Add(ValueIndex(value));
     }
 
+    /// <summary>Appends an entry's "id" or "enabled" (a key of <see cref="ComponentShape"/>), after its fields.</summary>
+    public void AddKey(ushort key, object value)
+    {
+        _fields.Add(key);
+        ValueIndices.Add(ValueIndex(value));
+        _keys++;
+    }
+
     /// <summary>The entry of the fields added since <see cref="BeginFields"/>, with the file's one shape for their type and fields.</summary>
-    public ComponentEntry EndFields(Type type, int valueStart, int extra)
+    public ComponentEntry EndFields(Type type, int valueStart)
     {
         var typeIndex = TypeIndex(type);
         var hash = new HashCode();
@@ -148,11 +157,11 @@ internal sealed class FilePlanWriter
         {
             // The key kept names the shape's own fields, not the entry being read.
             shape = _shapes.Count;
-            _shapes.Add(new ComponentShape(typeIndex, _shapeFields.Count, _fields.Count));
+            _shapes.Add(new ComponentShape(typeIndex, _shapeFields.Count, _fields.Count - _keys, _keys));
             _shapeFields.AddRange(_fields);
             _shapeIndices.Add(key with { Shape = shape }, shape);
         }
-        return new ComponentEntry(shape, ShareValues(shape, valueStart), extra);
+        return new ComponentEntry(shape, ShareValues(shape, valueStart));
     }
 
     // Entries of one shape that set the same values (a level repeats its components) keep one run of them.
@@ -196,10 +205,10 @@ internal sealed class FilePlanWriter
     public FilePlan ToPlan(string file, List<ContentError> errors, int firstRoot) => new(file, errors)
     {
         FirstRoot = firstRoot,
+        IdCount = Tables.IdOwners.Count,
         Objects = [.. Objects],
         ObjectExtras = [.. ObjectExtras],
         Components = [.. Components],
-        ComponentExtras = [.. ComponentExtras],
         Overrides = [.. Overrides],
         Types = [.. _types],
         Shapes = [.. _shapes],
@@ -217,7 +226,6 @@ internal sealed class FilePlanWriter
         Objects.Clear();
         ObjectExtras.Clear();
         Components.Clear();
-        ComponentExtras.Clear();
         Overrides.Clear();
         _types.Clear();
         _typeIndices.Clear();
@@ -252,7 +260,7 @@ internal sealed class FilePlanWriter
                 return CollectionsMarshal.AsSpan(writer._fields);
             }
             var shape = writer._shapes[key.Shape];
-            return CollectionsMarshal.AsSpan(writer._shapeFields).Slice(shape.FieldStart, shape.FieldCount);
+            return CollectionsMarshal.AsSpan(writer._shapeFields).Slice(shape.FieldStart, shape.Length);
         }
     }
 
@@ -266,7 +274,7 @@ internal sealed class FilePlanWriter
         public int GetHashCode(RunKey key) => key.Hash;
 
         private ReadOnlySpan<int> Values(RunKey key)
-            => CollectionsMarshal.AsSpan(writer.ValueIndices).Slice(key.Start < 0 ? writer._pendingRun : key.Start, writer._shapes[key.Shape].FieldCount);
+            => CollectionsMarshal.AsSpan(writer.ValueIndices).Slice(key.Start < 0 ? writer._pendingRun : key.Start, writer._shapes[key.Shape].Length);
     }
 
     private sealed class BitwiseVector4Equality : IEqualityComparer<Vector4>

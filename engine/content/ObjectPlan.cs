@@ -185,13 +185,24 @@ internal struct ObjectExtra
 /// One component entry (or the fields of one component type in an override): its shape (type and which fields
 /// it sets, shared by the entries that set the same fields in the same order) and where its values start.
 /// </summary>
-internal readonly record struct ComponentEntry(int Shape, int ValueStart, int Extra);
+internal readonly record struct ComponentEntry(int Shape, int ValueStart);
 
-/// <summary>A component type of the file and a run of <see cref="FilePlan.ShapeFields"/>: the fields an entry sets, in order.</summary>
-internal readonly record struct ComponentShape(int Type, int FieldStart, int FieldCount);
+/// <summary>
+/// A component type of the file and a run of <see cref="FilePlan.ShapeFields"/>: the fields an entry sets, in
+/// order, then its "id" and "enabled" when it gives them (<see cref="KeyCount"/>, under <see cref="IdKey"/> and
+/// <see cref="EnabledKey"/>).
+/// </summary>
+internal readonly record struct ComponentShape(int Type, int FieldStart, int FieldCount, int KeyCount)
+{
+    public const ushort IdKey = ushort.MaxValue;
+    public const ushort EnabledKey = ushort.MaxValue - 1;
 
-/// <summary>A component entry's "id" and "enabled", which few entries give.</summary>
-internal readonly record struct ComponentExtra(string? Id, bool? Enabled);
+    /// <summary>Field indices from here up name no field.</summary>
+    public const int FirstKey = EnabledKey;
+
+    /// <summary>How many values an entry of this shape has.</summary>
+    public int Length => FieldCount + KeyCount;
+}
 
 /// <summary>What a template instance changes on the object at <see cref="Path"/> below its root ("" is the root).</summary>
 internal readonly record struct OverrideEntry(string Path, PlacementRef Placement, int ComponentStart, int ComponentCount);
@@ -217,9 +228,11 @@ internal sealed class FilePlan
     public int FirstRoot { get; init; } = -1;
 
     public ObjectEntry[] Objects { get; init; } = s_noObjects;
+
+    /// <summary>How many objects and components of the file have an id (the size of a build's id table).</summary>
+    public int IdCount { get; init; }
     public ObjectExtra[] ObjectExtras { get; init; } = [];
     public ComponentEntry[] Components { get; init; } = [];
-    public ComponentExtra[] ComponentExtras { get; init; } = [];
     public OverrideEntry[] Overrides { get; init; } = [];
 
     /// <summary>The component types of the file; an entry names one by index.</summary>
@@ -314,9 +327,22 @@ internal sealed class FilePlan
         return count;
     }
 
-    public string? ComponentIdOf(in ComponentEntry component) => component.Extra < 0 ? null : ComponentExtras[component.Extra].Id;
+    public string? ComponentIdOf(in ComponentEntry component) => (string?)KeyOf(component, ComponentShape.IdKey);
 
-    public bool? EnabledOf(in ComponentEntry component) => component.Extra < 0 ? null : ComponentExtras[component.Extra].Enabled;
+    public bool? EnabledOf(in ComponentEntry component) => (bool?)KeyOf(component, ComponentShape.EnabledKey);
+
+    private object? KeyOf(in ComponentEntry component, ushort key)
+    {
+        var shape = Shapes[component.Shape];
+        for (var i = shape.FieldCount; i < shape.Length; i++)
+        {
+            if (ShapeFields[shape.FieldStart + i] == key)
+            {
+                return Values[ValueIndices[component.ValueStart + i]];
+            }
+        }
+        return null;
+    }
 
     public Type TypeOf(in ComponentEntry component) => Types[Shapes[component.Shape].Type];
 
