@@ -213,9 +213,9 @@ internal sealed class FilePlanWriter
         Types = [.. _types],
         Shapes = [.. _shapes],
         ShapeFields = [.. _shapeFields],
-        ValueIndices = [.. ValueIndices],
+        ValueIndices = IndexArray.From(ValueIndices),
         Values = [.. _values],
-        Placements = [.. Placements],
+        Placements = IndexArray.From(Placements),
         Strings = [.. _strings],
         Vectors = [.. _vectors],
     };

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Quorvex.Engine.Content;
 
 /// <summary>
@@ -244,11 +246,11 @@ internal sealed class FilePlan
     public ushort[] ShapeFields { get; init; } = [];
 
     /// <summary>For each field set by an entry, its planned value as an index into <see cref="Values"/> (-1 is null).</summary>
-    public int[] ValueIndices { get; init; } = [];
+    public IndexArray ValueIndices { get; init; }
 
     /// <summary>The distinct planned values of the file's fields (see <see cref="ValuePlan.TryMake"/>).</summary>
     public object?[] Values { get; init; } = [];
-    public int[] Placements { get; init; } = [];
+    public IndexArray Placements { get; init; }
     public string[] Strings { get; init; } = [];
 
     /// <summary>The distinct positions, rotations and scales of the file (a position or scale leaves W at 0).</summary>
@@ -387,6 +389,39 @@ internal sealed class FilePlan
             var v = Vectors[Placements[at]];
             transform.LocalScale = new Vector3(v.X, v.Y, v.Z);
         }
+    }
+}
+
+/// <summary>
+/// Indices of -1 and up, kept in two bytes each while they all fit (a level rarely has 65,535 distinct values of
+/// any kind), else in four.
+/// </summary>
+internal readonly struct IndexArray
+{
+    private readonly ushort[]? _narrow;
+    private readonly int[]? _wide;
+
+    private IndexArray(ushort[]? narrow, int[]? wide)
+    {
+        _narrow = narrow;
+        _wide = wide;
+    }
+
+    public int this[int index] => _narrow is { } narrow ? narrow[index] - 1 : _wide![index];
+
+    public static IndexArray From(List<int> indices)
+    {
+        var span = CollectionsMarshal.AsSpan(indices);
+        if (span.Length == 0 || span.ContainsAnyExceptInRange(-1, ushort.MaxValue - 1))
+        {
+            return new IndexArray(null, span.ToArray());
+        }
+        var narrow = new ushort[span.Length];
+        for (var i = 0; i < span.Length; i++)
+        {
+            narrow[i] = (ushort)(span[i] + 1);
+        }
+        return new IndexArray(narrow, null);
     }
 }
 

@@ -198,4 +198,16 @@ public class ScenePlanLayoutTests
         }
         Assert.Empty(folder.Errors);
     }
+
+    [Theory]
+    [InlineData(new int[0])]
+    [InlineData(new[] { -1, 0, 7 })]
+    [InlineData(new[] { 65534, -1 })]
+    [InlineData(new[] { 0, 65535 })]
+    [InlineData(new[] { -1, 70000, 3 })]
+    public void Indices_KeepTheirValues_InTwoBytesOrInFour(int[] indices)
+    {
+        var kept = IndexArray.From([.. indices]);
+        Assert.Equal(indices, Enumerable.Range(0, indices.Length).Select(i => kept[i]));
+    }
 }
