@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Quorvex.Engine.Content;
 
 /// <summary>
-/// Object-level settings, shared by objects, template instances and instance overrides; null means "not given".
-/// Kept as plain values and one set of given-flags rather than nullables: every object of a file holds one.
+/// Object-level settings, shared by objects, template instances and instance overrides, as they are read; null
+/// means "not given". Once an object or override is read, <see cref="Pack"/> keeps only the given ones in its file's plan.
 /// </summary>
 internal struct PlacementPlan
 {
@@ -211,7 +211,8 @@ internal readonly record struct OverrideEntry(string Path, PlacementRef Placemen
 
 /// <summary>
 /// What preparing a scene or template file gave: its objects, components and fields in file-wide arrays (each
-/// sized once), its root objects (a scene's, or a template's one) and the mistakes found. Never changed once made.
+/// sized once), its root objects (a scene's, or a template's one) and the mistakes found. Never changed once made
+/// (but for the parents it finds for the paths of errors).
 /// </summary>
 internal sealed class FilePlan
 {
