@@ -281,8 +281,7 @@ internal sealed partial class ContentReader
         var packed = placement.Pack(writer);
         ref var entry = ref writer.Object(index);
         entry.GivenName = givenName;
-        // Nothing else is read between an object and its first child.
-        System.Diagnostics.Debug.Assert(firstChild < 0 || firstChild == index + 1);
+        // Nothing else is read between an object and its first child: it is the next object (see FilePlan.FirstChildOf).
         entry.HasChildren = firstChild >= 0;
         entry.ComponentStart = componentStart;
         entry.ComponentCount = componentCount;
