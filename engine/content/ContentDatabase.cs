@@ -129,11 +129,11 @@ public sealed partial class ContentDatabase : ISceneSource, IContentSource
     {
         var plan = (FilePlan)prepared;
         var errors = new List<ContentError>(plan.Errors);
-        var context = new BuildContext(this, plan.File, errors);
+        var context = new BuildContext(this, plan.File, errors, plan.IdCount);
         var builder = new ObjectBuilder(context);
-        foreach (var root in plan.Roots)
+        for (var root = plan.FirstRoot; root >= 0; root = plan.Objects[root].NextSibling)
         {
-            builder.Build(root, scene, null);
+            builder.Build(plan, root, scene, null);
         }
         builder.FillAll();
         Report(errors);
@@ -368,11 +368,11 @@ public sealed partial class ContentDatabase : ISceneSource, IContentSource
                 return null;
             }
             var errors = new List<ContentError>(plan.Errors);
-            if (plan.Roots.Length == 1)
+            if (plan.FirstRoot >= 0)
             {
-                var context = new BuildContext(this, path, errors);
+                var context = new BuildContext(this, path, errors, plan.IdCount);
                 var builder = new ObjectBuilder(context);
-                var root = builder.Build(plan.Roots[0], null, null);
+                var root = builder.Build(plan, plan.FirstRoot, null, null);
                 builder.FillAll();
                 template = new Template(root);
             }

@@ -6,17 +6,34 @@ internal sealed partial class ContentReader
 {
     private static readonly string[] s_objectKeys = ["name", "id", "active", "layer", "tag", "static", "position", "rotation", "scale", "components", "children", "template", "set"];
 
-    private readonly Dictionary<string, (ObjectPlan Owner, string Suffix)> _idOwners = new(StringComparer.Ordinal);
+    // The objects of the scene or template being read; null outside one.
+    private FilePlanWriter? _writer;
 
     /// <summary>A scene file: <c>{"objects": [ ... ]}</c>.</summary>
     public FilePlan ReadScene(ref Utf8JsonReader reader)
     {
-        var roots = new List<ObjectPlan>();
         if (reader.TokenType != JsonTokenType.StartObject)
         {
             Error(FieldName.None, $"a scene file holds an object {{\"objects\": [...]}}, found {Describe(ref reader)}");
-            return new FilePlan(File, [], Finish());
+            return new FilePlan(File, Finish());
         }
+        _writer = FilePlanWriter.Rent();
+        _tables = _writer.Tables;
+        try
+        {
+            return ReadSceneObjects(ref reader);
+        }
+        finally
+        {
+            FilePlanWriter.Return(_writer);
+            _writer = null;
+            _tables = null;
+        }
+    }
+
+    private FilePlan ReadSceneObjects(ref Utf8JsonReader reader)
+    {
+        int firstRoot = -1, lastRoot = -1;
         Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
@@ -36,21 +53,54 @@ internal sealed partial class ContentReader
             {
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                 {
-                    if (ReadObject(ref reader, null, null) is { } plan)
-                    {
-                        roots.Add(plan);
-                    }
+                    Link(ReadObject(ref reader, -1, null), ref firstRoot, ref lastRoot);
                 }
             }
         }
-        return new FilePlan(File, [.. roots], Finish());
+        return FinishPlan(firstRoot);
+    }
+
+    /// <summary>Adds an object read (-1: none) at the end of a run of siblings.</summary>
+    private void Link(int index, ref int first, ref int last)
+    {
+        if (index < 0)
+        {
+            return;
+        }
+        if (last < 0)
+        {
+            first = index;
+        }
+        else
+        {
+            _writer!.Object(last).NextSibling = index;
+        }
+        last = index;
+    }
+
+    /// <summary>The plan of the objects read; their errors get their paths from it.</summary>
+    private FilePlan FinishPlan(int firstRoot)
+    {
+        var plan = _writer!.ToPlan(File, _errors, firstRoot);
+        Finish(plan);
+        return plan;
     }
 
     /// <summary>A template file: its root object; the root is named after the template unless it says otherwise.</summary>
     public FilePlan ReadTemplate(ref Utf8JsonReader reader, string defaultName)
     {
-        var plan = ReadObject(ref reader, null, defaultName);
-        return new FilePlan(File, plan is null ? [] : [plan], Finish());
+        _writer = FilePlanWriter.Rent();
+        _tables = _writer.Tables;
+        try
+        {
+            return FinishPlan(ReadObject(ref reader, -1, defaultName));
+        }
+        finally
+        {
+            FilePlanWriter.Return(_writer);
+            _writer = null;
+            _tables = null;
+        }
     }
 
     /// <summary>A data asset file: <c>{"type": "AssetType", ...fields}</c>.</summary>
@@ -116,7 +166,8 @@ internal sealed partial class ContentReader
         return null;
     }
 
-    private ObjectPlan? ReadObject(ref Utf8JsonReader reader, ObjectPlan? parent, string? defaultName)
+    /// <summary>Reads an object and its subtree into the writer; its index, or -1 when it is not an object.</summary>
+    private int ReadObject(ref Utf8JsonReader reader, int parent, string? defaultName)
     {
         _owner = parent;
         _ownerSuffix = string.Empty;
@@ -124,17 +175,23 @@ internal sealed partial class ContentReader
         if (reader.TokenType != JsonTokenType.StartObject)
         {
             Error(FieldName.None, $"expected an object, found {Describe(ref reader)}");
-            return null;
+            return -1;
         }
-        var plan = new ObjectPlan(parent, defaultName);
+        var writer = _writer!;
+        var index = writer.Objects.Count;
+        writer.Objects.Add(new ObjectEntry { NextSibling = -1, Extra = -1 });
+        var extra = new ObjectExtra { DefaultName = defaultName };
+        string? givenName = null;
+        var placement = new PlacementPlan();
+        var hasTransformPlan = false;
         var hasTemplate = false;
         var hasSet = false;
-        List<ObjectPlan>? children = null;
-        List<ComponentPlan>? components = null;
+        int firstChild = -1, lastChild = -1;
+        List<ComponentEntry>? components = null;
         Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            _owner = plan;
+            _owner = index;
             _ownerSuffix = string.Empty;
             Component = string.Empty;
             // The key stays readable after the reader moves on: it lives in the buffer (or in a string).
@@ -145,7 +202,7 @@ internal sealed partial class ContentReader
                 case "name":
                     if (reader.TokenType == JsonTokenType.String)
                     {
-                        plan.GivenName = StringValue(in reader, "name");
+                        givenName = StringValue(in reader, "name");
                     }
                     else
                     {
@@ -153,7 +210,7 @@ internal sealed partial class ContentReader
                     }
                     break;
                 case "id":
-                    plan.Id = ReadId(ref reader, plan, string.Empty, "id");
+                    extra.Id = ReadId(ref reader, index, string.Empty, "id");
                     break;
                 case "template":
                     hasTemplate = true;
@@ -170,11 +227,11 @@ internal sealed partial class ContentReader
                     }
                     else
                     {
-                        plan.TemplateName = template;
+                        extra.TemplateName = template;
                     }
                     break;
                 case "components":
-                    ReadComponents(ref reader, plan, components ??= Rent(_componentLists));
+                    ReadComponents(ref reader, index, ref hasTransformPlan, components ??= Rent(_componentLists));
                     break;
                 case "children":
                     if (reader.TokenType != JsonTokenType.StartArray)
@@ -184,18 +241,15 @@ internal sealed partial class ContentReader
                     }
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                     {
-                        if (ReadObject(ref reader, plan, null) is { } child)
-                        {
-                            (children ??= Rent(_childLists)).Add(child);
-                        }
+                        Link(ReadObject(ref reader, index, null), ref firstChild, ref lastChild);
                     }
                     break;
                 case "set":
                     hasSet = true;
-                    plan.Overrides = ReadOverrides(ref reader, plan);
+                    (extra.OverrideStart, extra.OverrideCount) = ReadOverrides(ref reader, index);
                     break;
                 default:
-                    if (!ReadPlacement(key, ref reader, ref plan.Placement))
+                    if (!ReadPlacement(key, ref reader, ref placement))
                     {
                         var unknown = key.ToString();
                         Error(unknown, $"unknown key{ContentJson.DidYouMean(unknown, s_objectKeys)}");
@@ -204,24 +258,46 @@ internal sealed partial class ContentReader
                     break;
             }
         }
-        _owner = plan;
+        _owner = index;
         _ownerSuffix = string.Empty;
         Component = string.Empty;
-        if (hasSet && plan.TemplateName is null)
+        if (hasSet && extra.TemplateName is null)
         {
             if (!hasTemplate)
             {
                 Error("set", "\"set\" changes a template instance; this object has no \"template\"");
             }
-            plan.Overrides = [];
+            extra.OverrideCount = 0;
         }
-        plan.Components = components is null ? [] : ToArrayAndReturn(components, _componentLists);
-        plan.Children = children is null ? [] : ToArrayAndReturn(children, _childLists);
+        var componentStart = writer.Components.Count;
+        var componentCount = 0;
+        if (components is not null)
+        {
+            componentCount = components.Count;
+            writer.Components.AddRange(components);
+            components.Clear();
+            _componentLists.Push(components);
+        }
+        var packed = placement.Pack(writer);
+        ref var entry = ref writer.Object(index);
+        entry.GivenName = givenName;
+        // Nothing else is read between an object and its first child: it is the next object (see FilePlan.FirstChildOf).
+        entry.HasChildren = firstChild >= 0;
+        entry.ComponentStart = componentStart;
+        entry.ComponentCount = componentCount;
+        entry.PlacementAt = packed.At;
+        entry.PlacementGiven = packed.Given;
+        entry.HasTransformPlan = hasTransformPlan;
+        if (extra.Id is not null || extra.TemplateName is not null || extra.DefaultName is not null || extra.OverrideCount > 0)
+        {
+            entry.Extra = writer.ObjectExtras.Count;
+            writer.ObjectExtras.Add(extra);
+        }
         _owner = parent;
-        return plan;
+        return index;
     }
 
-    private string? ReadId(ref Utf8JsonReader reader, ObjectPlan owner, string ownerSuffix, string field)
+    private string? ReadId(ref Utf8JsonReader reader, int owner, string ownerSuffix, string field)
     {
         if (reader.TokenType != JsonTokenType.String || reader.ValueSpan.Length == 0)
         {
@@ -237,14 +313,19 @@ internal sealed partial class ContentReader
             Error(field, $"an id cannot contain '/' ('{id}')");
             return null;
         }
-        if (_idOwners.TryGetValue(id, out var first))
+        var idOwners = Tables.IdOwners;
+        if (idOwners.TryGetValue(id, out var first))
         {
-            LateError(field, () => $"duplicate id '{id}' (already used by '{first.Owner.Path}{first.Suffix}')");
+            DuplicateId(field, id, first);
             return null;
         }
-        _idOwners[id] = (owner, ownerSuffix);
+        idOwners[id] = (owner, ownerSuffix);
         return id;
     }
+
+    // Apart from ReadId, so that its closure is made only for a duplicate.
+    private void DuplicateId(string field, string id, (int Owner, string Suffix) first)
+        => LateError(field, plan => $"duplicate id '{id}' (already used by '{plan!.PathOf(first.Owner)}{first.Suffix}')");
 
     /// <summary>The object-level keys shared by objects and overrides; false (nothing consumed) for any other key.</summary>
     private bool ReadPlacement(scoped ReadOnlySpan<char> key, ref Utf8JsonReader reader, ref PlacementPlan placement)
@@ -321,7 +402,7 @@ internal sealed partial class ContentReader
         return null;
     }
 
-    private void ReadComponents(ref Utf8JsonReader reader, ObjectPlan plan, List<ComponentPlan> components)
+    private void ReadComponents(ref Utf8JsonReader reader, int owner, ref bool hasTransformPlan, List<ComponentEntry> components)
     {
         if (reader.TokenType != JsonTokenType.StartArray)
         {
@@ -345,16 +426,15 @@ internal sealed partial class ContentReader
                 continue;
             }
             Component = type.Name;
-            var fields = ReadComponentEntry(ref reader, plan, type, out var id, out var enabled);
-            var component = new ComponentPlan(type, id, enabled, fields);
+            var component = ReadComponentEntry(ref reader, owner, type);
             if (typeof(Transform).IsAssignableFrom(type) && type != typeof(Transform))
             {
-                if (plan.HasTransformPlan)
+                if (hasTransformPlan)
                 {
-                    Error(FieldName.None, $"an object has one transform; {components[0].Type.Name} is already given");
+                    Error(FieldName.None, $"an object has one transform; {_writer!.TypeOf(components[0]).Name} is already given");
                     continue;
                 }
-                plan.HasTransformPlan = true;
+                hasTransformPlan = true;
                 components.Insert(0, component);
                 continue;
             }
@@ -368,13 +448,14 @@ internal sealed partial class ContentReader
         Component = string.Empty;
     }
 
-    /// <summary>A component entry's "id", "enabled" and fields (its "type" is already known).</summary>
-    private FieldPlan[] ReadComponentEntry(ref Utf8JsonReader reader, ObjectPlan plan, Type type, out string? id, out bool? enabled)
+    /// <summary>A component entry's "id", "enabled" and fields (its "type" is already known), its fields added to the file's.</summary>
+    private ComponentEntry ReadComponentEntry(ref Utf8JsonReader reader, int owner, Type type)
     {
-        id = null;
-        enabled = null;
+        string? id = null;
+        bool? enabled = null;
         var info = ContentTypeInfo.Get(type);
-        var fields = RentFieldList();
+        var writer = _writer!;
+        var valueStart = writer.BeginFields();
         Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
@@ -385,7 +466,7 @@ internal sealed partial class ContentReader
                 case "type":
                     break;
                 case "id":
-                    id = ReadId(ref reader, plan, $" ({type.Name})", "id");
+                    id = ReadId(ref reader, owner, $" ({type.Name})", "id");
                     break;
                 case "enabled":
                     if (!typeof(Behaviour).IsAssignableFrom(type))
@@ -399,21 +480,34 @@ internal sealed partial class ContentReader
                     }
                     break;
                 default:
-                    var field = info.FindField(key);
-                    if (field is null)
+                    var fieldIndex = info.FindFieldIndex(key);
+                    if (fieldIndex < 0)
                     {
                         var name = key.ToString();
                         Error(name, $"unknown field{ContentJson.DidYouMean(name, info.FieldNames)}");
                         SkipValue(ref reader);
                     }
-                    else if (ReadValue(ref reader, field.FieldType, new FieldName(field.Name), out var value))
+                    else
                     {
-                        fields.Add(new FieldPlan(field, value));
+                        var field = info.Fields[fieldIndex];
+                        if (ReadValue(ref reader, field.FieldType, new FieldName(field.Name), out var value))
+                        {
+                            writer.AddField(fieldIndex, value);
+                        }
                     }
                     break;
             }
         }
-        return ReturnFieldList(fields);
+        // Few entries give these: they follow the fields, under keys that name no field.
+        if (id is not null)
+        {
+            writer.AddKey(ComponentShape.IdKey, id);
+        }
+        if (enabled is { } isEnabled)
+        {
+            writer.AddKey(ComponentShape.EnabledKey, isEnabled ? s_true : s_false);
+        }
+        return writer.EndFields(type, valueStart);
     }
 
     /// <summary>The component type named by an entry's "type" (looked up on a copy of the reader, on the entry's start).</summary>
@@ -447,14 +541,15 @@ internal sealed partial class ContentReader
     }
 
     /// <summary><c>"set": {"child/path": {"Type": {"field": value}, "active": false, ...}}</c>; "" is the instance's root.</summary>
-    private OverridePlan[] ReadOverrides(ref Utf8JsonReader reader, ObjectPlan instance)
+    private (int Start, int Count) ReadOverrides(ref Utf8JsonReader reader, int instance)
     {
         if (reader.TokenType != JsonTokenType.StartObject)
         {
             Error("set", $"expected an object of child paths, found {Describe(ref reader)}");
-            return [];
+            return (0, 0);
         }
-        var overrides = new List<OverridePlan>();
+        var writer = _writer!;
+        var overrideStart = writer.Overrides.Count;
         Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
@@ -468,18 +563,19 @@ internal sealed partial class ContentReader
                 continue;
             }
             var placement = new PlacementPlan();
-            var components = new List<ComponentOverride>();
+            // An override's components are read one after the other (nothing nests in them): they form one run.
+            var componentStart = writer.Components.Count;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 Component = string.Empty;
+                // The key stays readable after the reader moves on: it lives in the buffer (or in a string).
                 var key = Text(in reader, buffer);
-                var keyText = key.ToString();
                 reader.Read();
-                if (ReadPlacement(keyText, ref reader, ref placement))
+                if (ReadPlacement(key, ref reader, ref placement))
                 {
                     continue;
                 }
-                var type = _db.Catalog.Resolve(keyText, TypeRole.Component, out var error);
+                var type = _db.Catalog.Resolve(key, TypeRole.Component, out var error);
                 if (type is null)
                 {
                     Error(FieldName.None, error!);
@@ -492,13 +588,16 @@ internal sealed partial class ContentReader
                     Error(FieldName.None, $"expected an object of fields, found {Describe(ref reader)}");
                     continue;
                 }
-                components.Add(new ComponentOverride(type, ReadFields(ref reader, type, FieldName.None)));
+                var valueStart = writer.BeginFields();
+                ReadFields(ref reader, type, FieldName.None, into: writer);
+                writer.Components.Add(writer.EndFields(type, valueStart));
             }
-            overrides.Add(new OverridePlan(childPath, placement, [.. components]));
+            var packed = placement.Pack(writer);
+            writer.Overrides.Add(new OverrideEntry(childPath, packed, componentStart, writer.Components.Count - componentStart));
         }
         _ownerSuffix = string.Empty;
         Component = string.Empty;
         _owner = instance;
-        return [.. overrides];
+        return (overrideStart, writer.Overrides.Count - overrideStart);
     }
 }

@@ -13,9 +13,36 @@ internal sealed partial class ContentReader
 {
     private const int MaxSharedTextBytes = 64;
 
-    private Dictionary<string, string>? _strings;
-    private Dictionary<Type, object>? _boxes;
-    private Dictionary<(ReferenceKind, string, string?, Type?, Type, string), ReferencePlan>? _references;
+    private SharedTables? _tables;
+
+    // A scene or template read uses its writer's tables, which are kept between reads.
+    private SharedTables Tables => _tables ??= new SharedTables();
+
+    /// <summary>The tables of a file's shared constants and ids; emptied (never shared) between files.</summary>
+    internal sealed class SharedTables
+    {
+        public Dictionary<string, string> Strings { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>Per value type, its table of boxes.</summary>
+        public Dictionary<Type, object> Boxes { get; } = [];
+        public Dictionary<(ReferenceKind, string, string?, Type?, Type, string), ReferencePlan> References { get; } = [];
+        public Dictionary<ConstantList, ListPlan> Lists { get; } = new(ConstantListEquality.Instance);
+
+        /// <summary>The object (and what follows its path in messages) that first used each id.</summary>
+        public Dictionary<string, (int Owner, string Suffix)> IdOwners { get; } = new(StringComparer.Ordinal);
+
+        public void Clear()
+        {
+            Strings.Clear();
+            foreach (var table in Boxes.Values)
+            {
+                ((System.Collections.IDictionary)table).Clear();
+            }
+            References.Clear();
+            Lists.Clear();
+            IdOwners.Clear();
+        }
+    }
 
     /// <summary>
     /// A short plain string as the one instance of its text in this file: names, ids, labels and keys repeat
@@ -31,12 +58,12 @@ internal sealed partial class ContentReader
         }
         Span<char> buffer = stackalloc char[MaxSharedTextBytes];
         var chars = buffer[..Encoding.UTF8.GetChars(utf8, buffer)];
-        _strings ??= new Dictionary<string, string>(StringComparer.Ordinal);
-        var lookup = _strings.GetAlternateLookup<ReadOnlySpan<char>>();
+        var strings = Tables.Strings;
+        var lookup = strings.GetAlternateLookup<ReadOnlySpan<char>>();
         if (!lookup.TryGetValue(chars, out text))
         {
             text = new string(chars);
-            _strings.Add(text, text);
+            strings.Add(text, text);
         }
         return true;
     }
@@ -45,11 +72,11 @@ internal sealed partial class ContentReader
     private object Shared<T>(T value)
         where T : unmanaged
     {
-        _boxes ??= [];
-        if (!_boxes.TryGetValue(typeof(T), out var table))
+        var boxes = Tables.Boxes;
+        if (!boxes.TryGetValue(typeof(T), out var table))
         {
             table = new Dictionary<T, object>(BitwiseEquality<T>.Instance);
-            _boxes.Add(typeof(T), table);
+            boxes.Add(typeof(T), table);
         }
         ref var box = ref CollectionsMarshal.GetValueRefOrAddDefault((Dictionary<T, object>)table, value, out _);
         return box ??= value;
@@ -58,8 +85,7 @@ internal sealed partial class ContentReader
     /// <summary>The one plan of this file for a reference (plans are immutable): fields of many objects point at the same few.</summary>
     private ReferencePlan SharedReference(ReferenceKind kind, string key, string? childPath, Type? componentType, Type wanted, string field)
     {
-        _references ??= [];
-        ref var plan = ref CollectionsMarshal.GetValueRefOrAddDefault(_references, (kind, key, childPath, componentType, wanted, field), out _);
+        ref var plan = ref CollectionsMarshal.GetValueRefOrAddDefault(Tables.References, (kind, key, childPath, componentType, wanted, field), out _);
         return plan ??= new ReferencePlan(kind, key, childPath, componentType, wanted, field);
     }
 
@@ -73,16 +99,14 @@ internal sealed partial class ContentReader
         {
             return ListPlan.For(collectionType, elementType, items);
         }
-        _lists ??= new Dictionary<ConstantList, ListPlan>(ConstantListEquality.Instance);
-        if (!_lists.TryGetValue(new ConstantList(collectionType, elementType, items), out var plan))
+        var lists = Tables.Lists;
+        if (!lists.TryGetValue(new ConstantList(collectionType, elementType, items), out var plan))
         {
             plan = ListPlan.For(collectionType, elementType, items);
-            _lists.Add(new ConstantList(collectionType, elementType, items.ToArray()), plan);
+            lists.Add(new ConstantList(collectionType, elementType, items.ToArray()), plan);
         }
         return plan;
     }
-
-    private Dictionary<ConstantList, ListPlan>? _lists;
 
     private static bool SameConstant(object? a, object? b)
         => ReferenceEquals(a, b) || (a is string sa && b is string sb && string.Equals(sa, sb, StringComparison.Ordinal));
@@ -90,10 +114,10 @@ internal sealed partial class ContentReader
     private static int ConstantHash(object? value)
         => value is string text ? string.GetHashCode(text, StringComparison.Ordinal) : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(value);
 
-    private readonly record struct ConstantList(Type Collection, Type Element, IReadOnlyList<object?> Items);
+    internal readonly record struct ConstantList(Type Collection, Type Element, IReadOnlyList<object?> Items);
 
     /// <summary>Lists are the same when their elements are the same instances (or equal strings: a long or escaped one is not shared).</summary>
-    private sealed class ConstantListEquality : IEqualityComparer<ConstantList>
+    internal sealed class ConstantListEquality : IEqualityComparer<ConstantList>
     {
         public static readonly ConstantListEquality Instance = new();
 

@@ -12,23 +12,24 @@ internal sealed partial class ContentReader
     /// The authored fields set by the keys of an object (the reader is on its start) on a <paramref name="type"/>;
     /// keys that <paramref name="reserved"/> lists are skipped (the caller reads them).
     /// </summary>
-    public FieldPlan[] ReadFields(ref Utf8JsonReader reader, Type type, FieldName prefix, ReservedKeys reserved = ReservedKeys.None)
+    /// <param name="into">When given, the fields are added to the file's fields there and none is returned.</param>
+    public FieldPlan[] ReadFields(ref Utf8JsonReader reader, Type type, FieldName prefix, ReservedKeys reserved = ReservedKeys.None, FilePlanWriter? into = null)
     {
         var info = ContentTypeInfo.Get(type);
-        var fields = RentFieldList();
+        var fields = into is null ? RentFieldList() : null;
         Span<char> buffer = stackalloc char[JsonNames.MaxStackChars];
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
             var key = Text(in reader, buffer);
-            FieldInfo? field = null;
+            var index = -1;
             string? unknown = null;
             if (reserved == ReservedKeys.None || !IsReserved(key, reserved))
             {
-                field = info.FindField(key);
-                unknown = field is null ? key.ToString() : null;
+                index = info.FindFieldIndex(key);
+                unknown = index < 0 ? key.ToString() : null;
             }
             reader.Read();
-            if (field is null)
+            if (index < 0)
             {
                 if (unknown is not null)
                 {
@@ -37,12 +38,20 @@ internal sealed partial class ContentReader
                 SkipValue(ref reader);
                 continue;
             }
+            var field = info.Fields[index];
             if (ReadValue(ref reader, field.FieldType, prefix.Member(field.Name), out var value))
             {
-                fields.Add(new FieldPlan(field, value));
+                if (fields is null)
+                {
+                    into!.AddField(index, value);
+                }
+                else
+                {
+                    fields.Add(new FieldPlan(field, value));
+                }
             }
         }
-        return ReturnFieldList(fields);
+        return fields is null ? [] : ReturnFieldList(fields);
     }
 
     private static bool IsReserved(ReadOnlySpan<char> key, ReservedKeys reserved) => reserved == ReservedKeys.AssetType && key is "type";

@@ -28,9 +28,10 @@ internal sealed partial class ContentReader
     // Field, element, component and child lists being read (they nest), reused so that each costs one right-sized array.
     private readonly Stack<List<FieldPlan>> _fieldLists = new();
     private readonly Stack<List<object?>> _itemLists = new();
-    private readonly Stack<List<ComponentPlan>> _componentLists = new();
-    private readonly Stack<List<ObjectPlan>> _childLists = new();
-    private ObjectPlan? _owner;
+    private readonly Stack<List<ComponentEntry>> _componentLists = new();
+
+    // The object (an index into the file's objects) whose keys are being read; -1 for none.
+    private int _owner = -1;
     private string _ownerSuffix = string.Empty;
 
     public ContentReader(ContentDatabase db, string file, List<ContentError> errors)
@@ -66,15 +67,15 @@ internal sealed partial class ContentReader
     public void Error(string field, string message) => _pending.Add(new PendingError(_owner, _ownerSuffix, Component, field, message, null));
 
     /// <summary>An error whose message names objects whose paths are known only at the end of the file.</summary>
-    private void LateError(string field, Func<string> message) => _pending.Add(new PendingError(_owner, _ownerSuffix, Component, field, string.Empty, message));
+    private void LateError(string field, Func<FilePlan?, string> message) => _pending.Add(new PendingError(_owner, _ownerSuffix, Component, field, string.Empty, message));
 
-    /// <summary>Turns the errors found so far into <see cref="ContentError"/>s, in the order found.</summary>
-    public List<ContentError> Finish()
+    /// <summary>Turns the errors found so far into <see cref="ContentError"/>s, in the order found; <paramref name="objects"/> names the objects they are on.</summary>
+    public List<ContentError> Finish(FilePlan? objects = null)
     {
         foreach (var pending in _pending)
         {
-            var path = pending.Owner is null ? pending.Suffix.TrimStart('/') : pending.Owner.Path + pending.Suffix;
-            _errors.Add(new ContentError(File, path, pending.Component, pending.Field, pending.LateMessage?.Invoke() ?? pending.Message));
+            var path = pending.Owner < 0 ? pending.Suffix.TrimStart('/') : objects!.PathOf(pending.Owner) + pending.Suffix;
+            _errors.Add(new ContentError(File, path, pending.Component, pending.Field, pending.LateMessage?.Invoke(objects) ?? pending.Message));
         }
         _pending.Clear();
         return _errors;
@@ -203,5 +204,5 @@ internal sealed partial class ContentReader
     private string? StringValue(in Utf8JsonReader reader, FieldName field)
         => TrySharedText(in reader, out var text) || TryGetText(in reader, out text) ? text : StringValue(in reader, field.ToString());
 
-    private readonly record struct PendingError(ObjectPlan? Owner, string Suffix, string Component, string Field, string Message, Func<string>? LateMessage);
+    private readonly record struct PendingError(int Owner, string Suffix, string Component, string Field, string Message, Func<FilePlan?, string>? LateMessage);
 }

@@ -60,20 +60,27 @@ internal sealed class ContentTypeInfo
         {
             ElementType = type.IsArray ? type.GetElementType() : type.GetGenericArguments()[0];
         }
-        var fields = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        foreach (var field in TypeModel.Get(type).Fields)
+        Fields = [.. TypeModel.Get(type).Fields];
+        var fields = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < Fields.Length; i++)
         {
-            fields[field.Name] = field;
+            fields[Fields[i].Name] = i;
         }
         _fieldsByName = fields.GetAlternateLookup<ReadOnlySpan<char>>();
         _enumsByName = (EnumValues ?? []).GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
-    private readonly Dictionary<string, FieldInfo>.AlternateLookup<ReadOnlySpan<char>> _fieldsByName;
+    private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> _fieldsByName;
     private readonly Dictionary<string, object>.AlternateLookup<ReadOnlySpan<char>> _enumsByName;
 
     /// <summary>The authored field of that name (see <see cref="TypeModel"/>).</summary>
-    public FieldInfo? FindField(ReadOnlySpan<char> name) => _fieldsByName.TryGetValue(name, out var field) ? field : null;
+    public FieldInfo? FindField(ReadOnlySpan<char> name) => _fieldsByName.TryGetValue(name, out var index) ? Fields[index] : null;
+
+    /// <summary>The index in <see cref="Fields"/> of the authored field of that name; -1 when there is none.</summary>
+    public int FindFieldIndex(ReadOnlySpan<char> name) => _fieldsByName.TryGetValue(name, out var index) ? index : -1;
+
+    /// <summary>The authored fields (see <see cref="TypeModel"/>), in its order; a file's plan names them by index.</summary>
+    public FieldInfo[] Fields { get; }
 
     public object? FindEnumValue(ReadOnlySpan<char> name) => _enumsByName.TryGetValue(name, out var value) ? value : null;
 

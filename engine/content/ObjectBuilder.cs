@@ -21,65 +21,81 @@ internal sealed class ObjectBuilder
         _fills = s_fillLists is { Count: > 0 } pool ? pool.Pop() : [];
     }
 
-    private readonly record struct Fill(object Target, FieldPlan[] Fields, ObjectPlan? Object, string ChildPath, string Component);
+    // What to set on one target: a data asset's fields, or a component entry of the file being built.
+    private readonly record struct Fill(object Target, FieldPlan[]? Fields, int Entry, int Object, string ChildPath, string Component);
 
-    /// <summary>Makes an object and its subtree under <paramref name="parent"/>, or as a root of <paramref name="scene"/> (or detached).</summary>
-    public SceneObject Build(ObjectPlan plan, Scene? scene, Transform? parent)
+    private FilePlan? _plan;
+
+    /// <summary>Makes the object <paramref name="index"/> of <paramref name="plan"/> and its subtree under <paramref name="parent"/>, or as a root of <paramref name="scene"/> (or detached).</summary>
+    public SceneObject Build(FilePlan plan, int index, Scene? scene, Transform? parent)
     {
+        _plan = plan;
+        ref readonly var entry = ref plan.Objects[index];
         SceneObject obj;
-        if (plan.TemplateName is { } templateName)
+        if (plan.TemplateOf(index) is { } templateName)
         {
             var template = _context.Database.TemplateForReference(templateName, out var error);
+            var name = plan.NameOf(index);
             if (template is null)
             {
-                Report(plan.Path, string.Empty, "template", error!);
-                obj = NewObject(plan.Name ?? templateName[(templateName.LastIndexOf('/') + 1)..], scene, parent, plan);
+                Report(plan.PathOf(index), string.Empty, "template", error!);
+                obj = NewObject(name ?? templateName[(templateName.LastIndexOf('/') + 1)..], scene, parent, entry);
             }
             else
             {
                 obj = Instantiation.CloneHierarchy(template.Root);
-                if (plan.Name is not null)
+                if (name is not null)
                 {
-                    obj.Name = plan.Name;
+                    obj.Name = name;
                 }
                 Attach(obj, scene, parent);
             }
         }
         else
         {
-            obj = NewObject(plan.Name!, scene, parent, plan);
+            obj = NewObject(plan.NameOf(index)!, scene, parent, entry);
         }
 
-        var components = plan.Components;
-        if (plan.HasTransformPlan && MakeComponent(components[0], plan) is Transform replacement)
+        var start = entry.ComponentStart;
+        var end = start + entry.ComponentCount;
+        if (entry.HasTransformPlan)
         {
-            obj.ReplaceTransform(replacement);
-            Register(components[0], replacement, plan);
+            if (MakeComponent(plan.Components[start], index) is Transform replacement)
+            {
+                obj.ReplaceTransform(replacement);
+                Register(start, replacement, index);
+            }
+            start++;
         }
-        plan.Placement.ApplyTo(obj);
-        if (plan.Id is not null)
+        plan.ApplyPlacement(entry.Placement, obj);
+        if (plan.IdOf(index) is { } id)
         {
-            _context.Ids[plan.Id] = obj;
+            _context.Ids[id] = obj;
         }
-        for (var i = plan.HasTransformPlan ? 1 : 0; i < components.Length; i++)
+        for (var i = start; i < end; i++)
         {
-            if (MakeComponent(components[i], plan) is { } component)
+            if (MakeComponent(plan.Components[i], index) is { } component)
             {
                 obj.AddComponentInstance(component);
-                Register(components[i], component, plan);
+                Register(i, component, index);
             }
         }
-        foreach (var change in plan.Overrides)
+        if (entry.Extra >= 0)
         {
-            ApplyOverride(obj, plan, change);
+            ref readonly var extra = ref plan.ObjectExtras[entry.Extra];
+            for (var i = 0; i < extra.OverrideCount; i++)
+            {
+                ApplyOverride(obj, index, plan.Overrides[extra.OverrideStart + i]);
+            }
         }
-        if (plan.Children.Length > 1)
+        var children = plan.ChildCountOf(index);
+        if (children > 1)
         {
-            obj.Transform.ReserveChildren(plan.Children.Length);
+            obj.Transform.ReserveChildren(children);
         }
-        foreach (var child in plan.Children)
+        for (var child = plan.FirstChildOf(index); child >= 0; child = plan.Objects[child].NextSibling)
         {
-            Build(child, scene, obj.Transform);
+            Build(plan, child, scene, obj.Transform);
         }
         return obj;
     }
@@ -90,27 +106,36 @@ internal sealed class ObjectBuilder
         // Filling may build more (a template made on first use), which takes its own list.
         for (var i = 0; i < _fills.Count; i++)
         {
-            var (target, fields, objectPlan, childPath, component) = _fills[i];
-            _context.Object = objectPlan;
+            var (target, fields, entry, obj, childPath, component) = _fills[i];
+            _context.Plan = _plan;
+            _context.Object = obj;
             _context.ChildPath = childPath;
             _context.Component = component;
-            _context.Fill(target, fields);
+            if (fields is not null)
+            {
+                _context.Fill(target, fields);
+            }
+            else
+            {
+                _context.Fill(target, _plan!, in _plan!.Components[entry]);
+            }
         }
         _fills.Clear();
         (s_fillLists ??= new Stack<List<Fill>>()).Push(_fills);
         _fills = [];
-        _context.Object = null;
+        _context.Plan = null;
+        _context.Object = -1;
         _context.ChildPath = string.Empty;
         _context.Component = string.Empty;
     }
 
     /// <summary>Queues the fields of a data asset (or any object) for <see cref="FillAll"/>.</summary>
-    public void QueueFill(object target, FieldPlan[] fields, string component) => _fills.Add(new Fill(target, fields, null, string.Empty, component));
+    public void QueueFill(object target, FieldPlan[] fields, string component) => _fills.Add(new Fill(target, fields, -1, -1, string.Empty, component));
 
-    private static SceneObject NewObject(string name, Scene? scene, Transform? parent, ObjectPlan plan)
+    private static SceneObject NewObject(string name, Scene? scene, Transform? parent, in ObjectEntry entry)
     {
         // Room for the planned components and the transform (a planned transform replaces the first).
-        var obj = new SceneObject(name, scene, addAsRoot: parent is null, plan.Components.Length + (plan.HasTransformPlan ? 0 : 1));
+        var obj = new SceneObject(name, scene, addAsRoot: parent is null, entry.ComponentCount + (entry.HasTransformPlan ? 0 : 1));
         parent?.AttachChildRaw(obj.Transform);
         return obj;
     }
@@ -128,56 +153,63 @@ internal sealed class ObjectBuilder
         }
     }
 
-    private Component? MakeComponent(in ComponentPlan plan, ObjectPlan owner)
+    private Component? MakeComponent(in ComponentEntry entry, int owner)
     {
+        var plan = _plan!;
+        var type = plan.TypeOf(entry);
         Component component;
         try
         {
-            component = ComponentFactory.Create(plan.Type);
+            component = ComponentFactory.Create(type);
         }
         catch (Exception e)
         {
             var cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
-            Report(owner.Path, plan.Type.Name, string.Empty, $"could not be made: {cause.GetType().Name}: {cause.Message}");
+            Report(plan.PathOf(owner), type.Name, string.Empty, $"could not be made: {cause.GetType().Name}: {cause.Message}");
             return null;
         }
-        if (plan.Enabled is { } enabled && component is Behaviour behaviour)
+        if (plan.EnabledOf(entry) is { } enabled && component is Behaviour behaviour)
         {
             behaviour.EnabledFlag = enabled;
         }
         return component;
     }
 
-    private void Register(in ComponentPlan plan, Component component, ObjectPlan owner)
+    private void Register(int at, Component component, int owner)
     {
-        if (plan.Id is not null)
+        var plan = _plan!;
+        ref readonly var entry = ref plan.Components[at];
+        if (plan.ComponentIdOf(entry) is { } id)
         {
-            _context.Ids[plan.Id] = component;
+            _context.Ids[id] = component;
         }
-        if (plan.Fields.Length > 0)
+        if (plan.Shapes[entry.Shape].FieldCount > 0)
         {
-            _fills.Add(new Fill(component, plan.Fields, owner, string.Empty, plan.Type.Name));
+            _fills.Add(new Fill(component, null, at, owner, string.Empty, plan.TypeOf(entry).Name));
         }
     }
 
-    private void ApplyOverride(SceneObject instance, ObjectPlan plan, OverridePlan change)
+    private void ApplyOverride(SceneObject instance, int owner, in OverrideEntry change)
     {
+        var plan = _plan!;
         var target = change.Path.Length == 0 ? instance : instance.Transform.Find(change.Path)?.SceneObject;
         if (target is null)
         {
-            Report(plan.Path, string.Empty, "set", $"template '{plan.TemplateName}' has no child '{change.Path}'");
+            Report(plan.PathOf(owner), string.Empty, "set", $"template '{plan.TemplateOf(owner)}' has no child '{change.Path}'");
             return;
         }
-        change.Placement.ApplyTo(target);
-        foreach (var (type, fields) in change.Components)
+        plan.ApplyPlacement(change.Placement, target);
+        for (var i = change.ComponentStart; i < change.ComponentStart + change.ComponentCount; i++)
         {
+            ref readonly var entry = ref plan.Components[i];
+            var type = plan.TypeOf(entry);
             var component = target.GetComponent(type);
             if (component is null)
             {
-                Report(change.Path.Length == 0 ? plan.Path : plan.Path + "/" + change.Path, type.Name, string.Empty, $"'{(change.Path.Length == 0 ? target.Name : change.Path)}' has no {type.Name}");
+                Report(change.Path.Length == 0 ? plan.PathOf(owner) : plan.PathOf(owner) + "/" + change.Path, type.Name, string.Empty, $"'{(change.Path.Length == 0 ? target.Name : change.Path)}' has no {type.Name}");
                 continue;
             }
-            _fills.Add(new Fill(component, fields, plan, change.Path, type.Name));
+            _fills.Add(new Fill(component, null, i, owner, change.Path, type.Name));
         }
     }
 

@@ -175,13 +175,71 @@ public static class Instantiation
 
     private static void CopyFields(object from, object to, Dictionary<EngineObject, EngineObject>? map, int depth)
     {
-        var fields = TypeModel.Get(from.GetType()).Fields;
+        var type = from.GetType();
+        var fields = TypeModel.Get(type).Fields;
+        var copiers = s_plainCopiers.GetOrAdd(type, MakePlainCopiers);
         for (var i = 0; i < fields.Count; i++)
         {
+            if (copiers[i] is { } copy)
+            {
+                copy(from, to);
+                continue;
+            }
             var field = fields[i];
             var value = CopyValue(FieldAccess.GetterFor(field)(from), field.FieldType, map, depth);
             FieldAccess.Set(FieldAccess.SetterFor(field), field, to, value);
         }
+    }
+
+    // Per list type, its element type, and a typed copy when a clone takes its elements as they are.
+    private static readonly ConcurrentDictionary<Type, (Type Element, Func<object, object>? CopyPlain)> s_lists = new();
+
+    private static (Type, Func<object, object>?) MakeListCopier(Type listType)
+    {
+        var element = listType.GetGenericArguments()[0];
+        if (!IsPlain(element))
+        {
+            return (element, null);
+        }
+        var source = System.Linq.Expressions.Expression.Parameter(typeof(object), "source");
+        var constructor = listType.GetConstructor([typeof(IEnumerable<>).MakeGenericType(element)])!;
+        var copy = System.Linq.Expressions.Expression.New(constructor, System.Linq.Expressions.Expression.Convert(source, listType));
+        return (element, System.Linq.Expressions.Expression.Lambda<Func<object, object>>(copy, source).Compile());
+    }
+
+    /// <summary>A type whose values a clone takes as they are: a number, an enum, a string, a struct of such.</summary>
+    private static bool IsPlain(Type f) => f.IsPrimitive || f.IsEnum || f == typeof(string)
+        || (f.IsValueType && Nullable.GetUnderlyingType(f) is null && !HoldsCopiedFields(f));
+
+    // Per type, for each authored field whose value a clone takes as it is (a number, an enum, a string, a
+    // struct of such), a compiled copy from one instance to the other: no box per field and clone.
+    private static readonly ConcurrentDictionary<Type, Action<object, object>?[]> s_plainCopiers = new();
+
+    private static Action<object, object>?[] MakePlainCopiers(Type type)
+    {
+        var fields = TypeModel.Get(type).Fields;
+        var copiers = new Action<object, object>?[fields.Count];
+        if (type.IsValueType)
+        {
+            // A boxed struct is copied in place (its fields are set in the box).
+            return copiers;
+        }
+        for (var i = 0; i < fields.Count; i++)
+        {
+            var field = fields[i];
+            if (!IsPlain(field.FieldType))
+            {
+                continue;
+            }
+            var from = System.Linq.Expressions.Expression.Parameter(typeof(object), "from");
+            var to = System.Linq.Expressions.Expression.Parameter(typeof(object), "to");
+            var owner = field.DeclaringType!;
+            var assign = System.Linq.Expressions.Expression.Assign(
+                System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(to, owner), field),
+                System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(from, owner), field));
+            copiers[i] = System.Linq.Expressions.Expression.Lambda<Action<object, object>>(assign, from, to).Compile();
+        }
+        return copiers;
     }
 
     /// <summary>Whether a struct has authored fields that cloning must copy or remap rather than take as they are.</summary>
@@ -239,7 +297,11 @@ public static class Instantiation
         }
         if (value is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
-            var element = type.GetGenericArguments()[0];
+            var (element, copyPlain) = s_lists.GetOrAdd(type, MakeListCopier);
+            if (copyPlain is not null)
+            {
+                return copyPlain(value);
+            }
             var copy = (IList)ComponentFactory.CreateObject(type);
             foreach (var item in list)
             {

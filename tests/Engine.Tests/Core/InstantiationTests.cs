@@ -156,6 +156,7 @@ public class InstantiationTests : CoreTest
 
         Assert.NotSame(o.Record, c.Record);
         Assert.NotSame(o.Record.Counts, c.Record.Counts);
+        Assert.Equal([1, 2], c.Record.Counts);
         Assert.NotSame(o.Record.Inner, c.Record.Inner);
         Assert.Equal("inner", c.Record.Inner!.Label);
         Assert.NotSame(o.Records, c.Records);
