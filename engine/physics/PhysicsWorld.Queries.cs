@@ -269,25 +269,21 @@ public sealed partial class PhysicsWorld
                 {
                     var lane = BitOperations.TrailingZeroCount(bits);
                     bits &= bits - 1;
-                    if (bits == 0)
-                    {
-                        // One child met: go straight down.
-                        reference = node.Child.GetElement(lane);
-                        continue;
-                    }
                     entry.CopyTo(near);
                     ref var children = ref Unsafe.As<Vector256<int>, int>(ref Unsafe.AsRef(in node.Child));
                     if ((bits & (bits - 1)) == 0)
                     {
-                        // Two met (the most common case after one): keep the farther, go down the nearer, by
-                        // selection rather than branches.
-                        var other = BitOperations.TrailingZeroCount(bits);
+                        // One or two met (most nodes): keep the farther, go down the nearer, by selection rather
+                        // than branches (distinct rays defeat branch prediction). With one, the other is the same
+                        // child and nothing is kept.
+                        var other = 31 - BitOperations.LeadingZeroCount(bits | (1u << lane));
                         var ta = near[lane];
                         var tb = near[other];
                         var a = Unsafe.Add(ref children, lane);
                         var b = Unsafe.Add(ref children, other);
                         var aFirst = ta <= tb;
-                        stack[sp++] = new Pending(aFirst ? b : a, aFirst ? tb : ta);
+                        stack[sp] = new Pending(aFirst ? b : a, aFirst ? tb : ta);
+                        sp += (int)((bits | (0u - bits)) >> 31);
                         reference = aFirst ? a : b;
                         continue;
                     }
