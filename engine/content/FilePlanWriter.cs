@@ -84,36 +84,22 @@ internal sealed class FilePlanWriter
 
     public ref ObjectEntry Object(int index) => ref CollectionsMarshal.AsSpan(Objects)[index];
 
-    public int TypeIndex(Type type)
-    {
-        ref var index = ref CollectionsMarshal.GetValueRefOrAddDefault(_typeIndices, type, out var exists);
-        if (!exists)
-        {
-            index = _types.Count;
-            _types.Add(type);
-        }
-        return index;
-    }
+    public int TypeIndex(Type type) => IndexOf(_typeIndices, _types, type);
 
-    public int StringIndex(string text)
-    {
-        ref var index = ref CollectionsMarshal.GetValueRefOrAddDefault(_stringIndices, text, out var exists);
-        if (!exists)
-        {
-            index = _strings.Count;
-            _strings.Add(text);
-        }
-        return index;
-    }
+    public int StringIndex(string text) => IndexOf(_stringIndices, _strings, text);
 
     /// <summary>The index of a placement vector in the file's; vectors are the same when their bits are (0 and -0 differ).</summary>
-    public int VectorIndex(Vector4 vector)
+    public int VectorIndex(Vector4 vector) => IndexOf(_vectorIndices, _vectors, vector);
+
+    /// <summary>Where <paramref name="value"/> stands in <paramref name="items"/>, added at the end the first time.</summary>
+    private static int IndexOf<T>(Dictionary<T, int> indices, List<T> items, T value)
+        where T : notnull
     {
-        ref var index = ref CollectionsMarshal.GetValueRefOrAddDefault(_vectorIndices, vector, out var exists);
+        ref var index = ref CollectionsMarshal.GetValueRefOrAddDefault(indices, value, out var exists);
         if (!exists)
         {
-            index = _vectors.Count;
-            _vectors.Add(vector);
+            index = items.Count;
+            items.Add(value);
         }
         return index;
     }
