@@ -32,37 +32,31 @@ internal struct PlacementPlan
 
     public bool? Active
     {
-        readonly get => Has(Given.Active) ? _active : null;
         set => _active = Set(Given.Active, value);
     }
 
     public int? Layer
     {
-        readonly get => Has(Given.Layer) ? _layer : null;
         set => _layer = Set(Given.Layer, value);
     }
 
     public bool? Static
     {
-        readonly get => Has(Given.Static) ? _static : null;
         set => _static = Set(Given.Static, value);
     }
 
     public Vector3? Position
     {
-        readonly get => Has(Given.Position) ? _position : null;
         set => _position = Set(Given.Position, value);
     }
 
     public Quaternion? Rotation
     {
-        readonly get => Has(Given.Rotation) ? _rotation : null;
         set => _rotation = Set(Given.Rotation, value);
     }
 
     public Vector3? Scale
     {
-        readonly get => Has(Given.Scale) ? _scale : null;
         set => _scale = Set(Given.Scale, value);
     }
 
