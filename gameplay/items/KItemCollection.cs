@@ -29,9 +29,8 @@ public class KItemCollection : Behaviour
     [NotAuthored]
     public Dictionary<KItemAsset, int> m_DicItemCount = new(ReferenceEqualityComparer.Instance);
 
-    private Action<KSensorTarget, KSignalSensor.Info>? _onDetect;
+    private KSignalListening _listening;
     private Action? _onReset;
-    private KSignalSensor? _channel;
     private KEventsManager? _events;
 
     protected override void Awake()
@@ -42,12 +41,7 @@ public class KItemCollection : Behaviour
 
     protected override void Start()
     {
-        if (m_SigEvent.IsAlive())
-        {
-            _channel = m_SigEvent;
-            _onDetect = OnDetect;
-            _channel.RegistryEvent(m_GO).AddListener(_onDetect);
-        }
+        _listening.Listen(m_SigEvent, m_GO, OnDetect);
         _events = KEventsManager.s_Instance;
         if (_events.IsAlive())
         {
@@ -60,16 +54,12 @@ public class KItemCollection : Behaviour
     protected override void OnDestroy()
     {
         m_DicItemCount.Clear();
-        if (_onDetect is not null && _channel.IsAlive())
-        {
-            _channel.Unregistry(m_GO, _onDetect);
-        }
+        _listening.Stop();
         if (_onReset is not null && _events.IsAlive())
         {
             _events.m_OnMissonRetry.RemoveListener(_onReset);
             _events.m_OnMissonNextLevel.RemoveListener(_onReset);
         }
-        _onDetect = null;
         _onReset = null;
     }
 

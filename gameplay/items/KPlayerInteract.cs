@@ -22,8 +22,7 @@ public class KPlayerInteract : Behaviour
     [NotAuthored]
     public KItemCollection? m_ItemCollection;
 
-    private Action<KSensorTarget, KSignalSensor.Info>? _onDetect;
-    private KSignalSensor? _channel;
+    private KSignalListening _listening;
 
     protected override void Awake()
     {
@@ -34,21 +33,12 @@ public class KPlayerInteract : Behaviour
 
     protected override void Start()
     {
-        if (m_SigEvent.IsAlive())
-        {
-            _channel = m_SigEvent;
-            _onDetect = OnDetect;
-            _channel.RegistryEvent(m_GO).AddListener(_onDetect);
-        }
+        _listening.Listen(m_SigEvent, m_GO, OnDetect);
     }
 
     protected override void OnDestroy()
     {
-        if (_onDetect is not null && _channel.IsAlive())
-        {
-            _channel.Unregistry(m_GO, _onDetect);
-        }
-        _onDetect = null;
+        _listening.Stop();
     }
 
     public void OnDetect(KSensorTarget? _target, KSignalSensor.Info _info)

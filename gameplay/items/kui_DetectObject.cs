@@ -20,8 +20,7 @@ public class kui_DetectObject : Behaviour
     [NotAuthored]
     public SceneObject m_GO = null!;
 
-    private Action<KSensorTarget, KSignalSensor.Info>? _onDetect;
-    private KSignalSensor? _channel;
+    private KSignalListening _listening;
 
     protected override void Awake()
     {
@@ -31,21 +30,12 @@ public class kui_DetectObject : Behaviour
 
     protected override void Start()
     {
-        if (m_Signal.IsAlive())
-        {
-            _channel = m_Signal;
-            _onDetect = OnDetect;
-            _channel.RegistryEvent(m_GO).AddListener(_onDetect);
-        }
+        _listening.Listen(m_Signal, m_GO, OnDetect);
     }
 
     protected override void OnDestroy()
     {
-        if (_onDetect is not null && _channel.IsAlive())
-        {
-            _channel.Unregistry(m_GO, _onDetect);
-        }
-        _onDetect = null;
+        _listening.Stop();
     }
 
     /// <summary>
