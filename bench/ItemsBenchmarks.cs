@@ -139,10 +139,7 @@ public class HitTriggerStepBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new EngineHost();
-        _host.CodeScenes!.Add("Main", _ => LocomotionBench.Systems());
-        _host.Engine.Boot("Main");
-        _host.Frame();
+        _host = LocomotionBench.BootWithSystems();
         var zone = new SceneObject("Trap");
         zone.SetActive(false);
         var box = zone.AddComponent<BoxCollider>();

@@ -85,6 +85,16 @@ internal static class LocomotionBench
         throw new DirectoryNotFoundException("game/content was not found above the benchmark's folder.");
     }
 
+    /// <summary>A host whose first scene holds only <see cref="Systems"/>, booted and one frame on.</summary>
+    public static EngineHost BootWithSystems()
+    {
+        var host = new EngineHost();
+        host.CodeScenes!.Add("Main", _ => Systems());
+        host.Engine.Boot("Main");
+        host.Frame();
+        return host;
+    }
+
     public static SceneObject Systems()
     {
         var systems = new SceneObject("Systems");
@@ -174,10 +184,7 @@ public class LocomotionHubBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new EngineHost();
-        _host.CodeScenes!.Add("Main", _ => LocomotionBench.Systems());
-        _host.Engine.Boot("Main");
-        _host.Frame();
+        _host = LocomotionBench.BootWithSystems();
         _hubs = new KLocomotion[Characters];
         for (var i = 0; i < Characters; i++)
         {

@@ -27,10 +27,7 @@ public class RevealStepBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new EngineHost();
-        _host.CodeScenes!.Add("Main", _ => LocomotionBench.Systems());
-        _host.Engine.Boot("Main");
-        _host.Frame();
+        _host = LocomotionBench.BootWithSystems();
         var volume = new SceneObject("Reveal");
         volume.SetActive(false);
         volume.AddComponent<Rigidbody>().IsKinematic = true;
