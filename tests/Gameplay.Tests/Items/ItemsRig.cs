@@ -125,12 +125,21 @@ public static class ItemsRig
         return obj;
     }
 
-    /// <summary>A trigger box at <paramref name="position"/> carrying <typeparamref name="T"/>, created at once.</summary>
-    public static T Zone<T>(Vector3 position, Vector3 size, Action<T>? configure = null, int layer = 0) where T : Behaviour, new()
+    /// <summary>
+    /// A trigger box at <paramref name="position"/> (in the world, under <paramref name="parent"/> when given) carrying
+    /// <typeparamref name="T"/>, created at once; named after its type unless <paramref name="name"/> is given.
+    /// </summary>
+    public static T Zone<T>(Vector3 position, Vector3 size, Action<T>? configure = null, int layer = 0, string? name = null, Vector3? euler = null, SceneObject? parent = null)
+        where T : Behaviour, new()
     {
-        var obj = new SceneObject(typeof(T).Name) { Layer = layer };
+        var obj = new SceneObject(name ?? typeof(T).Name) { Layer = layer };
         obj.SetActive(false);
+        if (parent is not null)
+        {
+            obj.Transform.SetParent(parent.Transform, false);
+        }
         obj.Transform.Position = position;
+        obj.Transform.LocalEulerAngles = euler ?? Vector3.Zero;
         var box = obj.AddComponent<BoxCollider>();
         box.Size = size;
         box.IsTrigger = true;

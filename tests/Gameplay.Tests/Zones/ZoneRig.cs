@@ -111,25 +111,9 @@ public static class ZoneRig
         return stack;
     }
 
-    /// <summary>A trigger box carrying <typeparamref name="T"/> on the zone layer, created at once.</summary>
+    /// <summary>A named trigger box carrying <typeparamref name="T"/>, created at once.</summary>
     public static T Zone<T>(string name, Vector3 position, Vector3 size, Action<T>? configure = null, Vector3? euler = null, SceneObject? parent = null) where T : Behaviour, new()
-    {
-        var obj = new SceneObject(name);
-        obj.SetActive(false);
-        if (parent is not null)
-        {
-            obj.Transform.SetParent(parent.Transform, false);
-        }
-        obj.Transform.Position = position;
-        obj.Transform.LocalEulerAngles = euler ?? Vector3.Zero;
-        var box = obj.AddComponent<BoxCollider>();
-        box.Size = size;
-        box.IsTrigger = true;
-        var component = obj.AddComponent<T>();
-        configure?.Invoke(component);
-        obj.SetActive(true);
-        return component;
-    }
+        => Items.ItemsRig.Zone(position, size, configure, name: name, euler: euler, parent: parent);
 
     /// <summary>A splash template for the water.</summary>
     public static Template SplashTemplate()
